@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Trekline.Bench.EngineFrameBenchmark).Assembly).Run(args);

@@ -1,0 +1,32 @@
+namespace Trekline.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public int? Seed { get; set; }
+    public bool Autoplay { get; set; }
+    public string? InputFile { get; set; }
+    public string? ContentDir { get; set; }
+    public string? PrefsFile { get; set; }
+    public string? ReportFile { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public bool Bench { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>Frame time of headless runs, in seconds.</summary>
+    public float FixedFrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>The content folder shipped beside the program.</summary>
+    public static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The number of frames the limits ask for, or null to run until the window closes.</summary>
+    public int? FrameLimit(float frameTime)
+    {
+        if (Frames.HasValue) return Frames.Value;
+        if (Seconds.HasValue) return (int)Math.Round(Seconds.Value / frameTime);
+        return null;
+    }
+}

@@ -1,0 +1,31 @@
+using Trekline.Engine;
+
+namespace Trekline.App;
+
+/// <summary>One run as the report lists it; <see cref="GameOverType"/> is null for a run still going.</summary>
+public sealed record RunRecord(double Distance, int Score, int Coins, int SecondaryCoins, int Collisions, string? GameOverType, bool Revived);
+
+/// <summary>The game's own figures for the report, read from the game and the preferences.</summary>
+public sealed class GameReportData
+{
+    public List<RunRecord> Runs { get; } = new();
+    public int TotalCoins { get; private set; }
+    public int TotalSecondaryCoins { get; private set; }
+    public int HighScore { get; private set; }
+    public int PlayCount { get; private set; }
+    public int TurnsTaken { get; private set; }
+    public int InstancesCreated { get; private set; }
+    public int InstancesCreatedAfterWarmup { get; private set; }
+
+    public static GameReportData From(World world, IPreferences preferences)
+    {
+        var data = new GameReportData
+        {
+            TotalCoins = preferences.GetInt("Coins"),
+            TotalSecondaryCoins = preferences.GetInt("SecondaryCoins"),
+            HighScore = preferences.GetInt("HighScore"),
+            PlayCount = preferences.GetInt("PlayCount"),
+        };
+        return data;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+using Trekline.Engine;
+
+namespace Trekline.App;
+
+/// <summary>
+/// One running game, whichever host shows it: the world with its services and content, the
+/// scripted input and the gesture synthesizer feeding it, the frame limit and the measurements.
+/// </summary>
+public sealed class GameSession
+{
+    public const int ScriptFinger = 0;
+    private readonly InputScript? script;
+    private int nextCommand;
+    private double clock;
+    private int frames;
+
+    private GameSession(Options options, World world, EngineLog log, IPreferences preferences, ContentLibrary content, int seed, InputScript? script)
+    {
+        Options = options;
+        World = world;
+        Log = log;
+        Preferences = preferences;
+        Content = content;
+        Seed = seed;
+        this.script = script;
+        FrameLimit = options.FrameLimit(options.FixedFrameTime);
+    }
+
+    public Options Options { get; }
+    public World World { get; }
+    public EngineLog Log { get; }
+    public IPreferences Preferences { get; }
+    public ContentLibrary Content { get; }
+    public int Seed { get; }
+    public GestureSynthesizer Gestures { get; } = new();
+    public FrameStats Stats { get; } = new();
+    public int? FrameLimit { get; }
+    public int Frames => frames;
+
+    /// <summary>Seconds that passed over all frames (real time in a window, fixed steps headless).</summary>
+    public double Clock => clock;
+
+    public bool IsFinished => (FrameLimit.HasValue && frames >= FrameLimit.Value) || World.Application.QuitRequested;
+
+    /// <summary>
+    /// Builds the session and loads the first scene. Throws <see cref="ContentException"/> for broken
+    /// content and <see cref="FormatException"/> for a broken input script.
+    /// </summary>
+    public static GameSession Create(Options options, IScreenCapture capture, IAudioBackend? audio, IUrlOpener urlOpener, bool windowed, Action<LogLevel, string>? sink = null)
+    {
+        InputScript? script = options.InputFile == null ? null : InputScript.Load(options.InputFile);
+        var log = new EngineLog(sink ?? EngineLog.ConsoleSink);
+        IReadOnlyList<AudioClip> clips = Trekline.TreklineGame.SynthesizeSounds();
+        string contentDir = options.ContentDir ?? Options.DefaultContentDir();
+        ContentLibrary content = ContentLibrary.Load(contentDir, Trekline.TreklineGame.CreateRegistry(), name => clips.FirstOrDefault(c => c.Name == name));
+        int seed = options.Seed ?? (windowed ? Environment.TickCount & 0x7fffffff : 1);
+        IPreferences prefs = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log);
+        var world = new World(new WorldServices
+        {
+            Log = log,
+            Preferences = prefs,
+            Random = new SeededRandom(seed),
+            ScreenCapture = capture,
+            UrlOpener = urlOpener,
+            Content = content,
+            Audio = audio,
+        });
+        world.Layers.SetNames(content.LayerNames);
+        foreach (AudioClip clip in clips) world.Audio.AddClip(clip);
+        var session = new GameSession(options, world, log, prefs, content, seed, script);
+        world.LoadSceneNow(Trekline.TreklineGame.FirstScene);
+        return session;
+    }
+
+    /// <summary>Runs one frame: scripted input due by now, synthesized gestures, then the world's frame.</summary>
+    public void Frame(float dt, Action? draw = null)
+    {
+        ApplyScript();
+        Gestures.Step(World.Input, World.Screen);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        World.Frame(dt, draw);
+        long ticks = Stopwatch.GetTimestamp() - start;
+        long allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Stats.Add(ticks, allocatedBytes);
+        clock += dt;
+        frames++;
+    }
+
+    private void ApplyScript()
+    {
+        if (script == null) return;
+        while (nextCommand < script.Commands.Count && script.Commands[nextCommand].Time <= clock + 1e-9)
+        {
+            Apply(script.Commands[nextCommand++]);
+        }
+    }
+
+    private void Apply(ScriptCommand c)
+    {
+        InputState input = World.Input;
+        switch (c.Kind)
+        {
+            case ScriptCommandKind.SwipeUp: Gestures.Enqueue(Gesture.SwipeUp); break;
+            case ScriptCommandKind.SwipeDown: Gestures.Enqueue(Gesture.SwipeDown); break;
+            case ScriptCommandKind.SwipeLeft: Gestures.Enqueue(Gesture.SwipeLeft); break;
+            case ScriptCommandKind.SwipeRight: Gestures.Enqueue(Gesture.SwipeRight); break;
+            case ScriptCommandKind.Tap: Gestures.Enqueue(Gesture.Tap); break;
+            case ScriptCommandKind.Tilt: input.SetTilt(c.X); break;
+            case ScriptCommandKind.KeyDown: input.SetKey(c.Text, true); break;
+            case ScriptCommandKind.KeyUp: input.SetKey(c.Text, false); break;
+            case ScriptCommandKind.TouchDown: input.TouchDown(ScriptFinger, new Vector2(c.X, c.Y)); break;
+            case ScriptCommandKind.TouchMove: input.TouchMove(ScriptFinger, new Vector2(c.X, c.Y)); break;
+            case ScriptCommandKind.TouchUp: input.TouchUp(ScriptFinger); break;
+            case ScriptCommandKind.Pause: World.SetApplicationSuspended(true); break;
+            case ScriptCommandKind.Resume: World.SetApplicationSuspended(false); break;
+            case ScriptCommandKind.Click: Click(c.Text); break;
+        }
+    }
+
+    private void Click(string buttonName)
+    {
+        Entity? target = World.Find(buttonName);
+        IClickable? button = target?.GetComponent<IClickable>();
+        if (button == null)
+        {
+            Log.Warning($"Input script: no active button is named '{buttonName}'");
+            return;
+        }
+        button.Click();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using Trekline.Engine;
+
+namespace Trekline.App;
+
+/// <summary>Writes the JSON report of a session: frames, time, scenes, log counts, runs, totals and costs.</summary>
+public static class ReportWriter
+{
+    public static void Write(string path, GameSession session)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        World world = session.World;
+        GameReportData game = GameReportData.From(world, session.Preferences);
+
+        w.WriteStartObject();
+        w.WriteNumber("frames", session.Frames);
+        w.WriteNumber("gameSeconds", Math.Round(world.Time.EndTimeAsDouble, 6));
+        w.WriteNumber("seed", session.Seed);
+
+        w.WriteStartArray("scenes");
+        foreach (SceneLoadRecord scene in world.SceneHistory)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", scene.Name);
+            w.WriteNumber("loadedAtSeconds", Math.Round(scene.LoadedAtSeconds, 6));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartObject("log");
+        w.WriteNumber("info", session.Log.InfoCount);
+        w.WriteNumber("warning", session.Log.WarningCount);
+        w.WriteNumber("error", session.Log.ErrorCount);
+        w.WriteEndObject();
+        w.WriteStartArray("errors");
+        foreach (string e in session.Log.FirstErrors) w.WriteStringValue(e);
+        w.WriteEndArray();
+
+        w.WriteStartArray("runs");
+        foreach (RunRecord run in game.Runs)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("distance", Math.Round(run.Distance, 3));
+            w.WriteNumber("score", run.Score);
+            w.WriteNumber("coins", run.Coins);
+            w.WriteNumber("secondaryCoins", run.SecondaryCoins);
+            w.WriteNumber("collisions", run.Collisions);
+            if (run.GameOverType == null) w.WriteNull("gameOverType");
+            else w.WriteString("gameOverType", run.GameOverType);
+            w.WriteBoolean("revived", run.Revived);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartObject("totals");
+        w.WriteNumber("coins", game.TotalCoins);
+        w.WriteNumber("secondaryCoins", game.TotalSecondaryCoins);
+        w.WriteNumber("highScore", game.HighScore);
+        w.WriteNumber("playCount", game.PlayCount);
+        w.WriteEndObject();
+
+        w.WriteNumber("turnsTaken", game.TurnsTaken);
+        w.WriteStartObject("pool");
+        w.WriteNumber("instancesCreated", game.InstancesCreated);
+        w.WriteNumber("instancesCreatedAfterWarmup", game.InstancesCreatedAfterWarmup);
+        w.WriteEndObject();
+
+        FrameStats stats = session.Stats;
+        w.WriteNumber("allocatedBytesPerFrame", stats.MedianAllocatedBytes());
+        w.WriteStartObject("frameMs");
+        w.WriteNumber("p50", Math.Round(stats.LogicPercentile(50), 4));
+        w.WriteNumber("p99", Math.Round(stats.LogicPercentile(99), 4));
+        if (stats.HasWholeFrames)
+        {
+            w.WriteNumber("wholeP50", Math.Round(stats.WholePercentile(50), 4));
+            w.WriteNumber("wholeP99", Math.Round(stats.WholePercentile(99), 4));
+            w.WriteNumber("framesPerSecond", Math.Round(stats.WholeFramesPerSecond(), 1));
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,59 @@
+using Trekline.Engine;
+
+namespace Trekline.App;
+
+/// <summary>Parses the options, picks the host, and turns failures into exit statuses.</summary>
+public static class Launcher
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitContent = 3;
+
+    public static int Run(string[] args)
+    {
+        if (!OptionsParser.TryParse(args, out Options options, out string error))
+        {
+            Console.Error.WriteLine("trekline: " + error);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(OptionsParser.Usage);
+            return ExitOk;
+        }
+        if (options.Bench) return BenchMode.Run(options);
+
+        GameSession session;
+        try
+        {
+            if (options.Headless)
+            {
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                HeadlessHost.Run(session);
+            }
+            else
+            {
+                return DesktopHost.Run(options);
+            }
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine("trekline: broken content: " + ex.Message);
+            return ExitContent;
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine("trekline: " + ex.Message);
+            return ExitUsage;
+        }
+        return Finish(session);
+    }
+
+    /// <summary>Writes the report when one was asked for.</summary>
+    public static int Finish(GameSession session)
+    {
+        if (session.Options.ReportFile != null) ReportWriter.Write(session.Options.ReportFile, session);
+        return ExitOk;
+    }
+}

@@ -1,0 +1,3 @@
+using Trekline.App;
+
+return Launcher.Run(args);

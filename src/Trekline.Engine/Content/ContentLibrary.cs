@@ -1,0 +1,133 @@
+using System.Text.Json;
+
+namespace Trekline.Engine;
+
+/// <summary>
+/// Every scene and entity template of a content folder, read and checked at once:
+/// <c>layers.json</c> (optional), <c>scenes/*.json</c> and <c>templates/*.json</c>.
+/// A file that cannot be read throws one <see cref="ContentException"/> naming the file,
+/// the entity, the component and the field, and saying what was expected.
+/// </summary>
+public sealed class ContentLibrary : IContentSource
+{
+    private readonly Dictionary<string, List<Entity>> scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entity> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+
+    private ContentLibrary(string folder) => Folder = folder;
+
+    public string Folder { get; }
+    public IReadOnlyList<string> LayerNames { get; private set; } = LayerTable.DefaultNames;
+    public IEnumerable<string> SceneNames => scenes.Keys;
+    public IEnumerable<string> TemplateNames => templates.Keys;
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    public IReadOnlyList<Entity> GetSceneRoots(string name) =>
+        scenes.TryGetValue(name, out List<Entity>? roots) ? roots : Array.Empty<Entity>();
+
+    public Entity? GetTemplate(string name) => templates.TryGetValue(name, out Entity? t) ? t : null;
+
+    /// <summary>Reads a content folder. <paramref name="clips"/> resolves sound names used by fields.</summary>
+    public static ContentLibrary Load(string folder, ComponentRegistry registry, Func<string, AudioClip?>? clips = null)
+    {
+        if (!Directory.Exists(folder)) throw new ContentException($"{folder}: the content folder does not exist");
+        var library = new ContentLibrary(folder);
+        var layers = new LayerTable();
+        string layersFile = Path.Combine(folder, "layers.json");
+        if (File.Exists(layersFile))
+        {
+            library.LayerNames = ReadLayers(layersFile);
+            layers.SetNames(library.LayerNames);
+        }
+
+        var reader = new ContentReader(registry, layers, library.templates, clips ?? (_ => null));
+        var documents = new List<(string file, JsonElement root, List<Entity> roots, ContentReader.Document doc)>();
+
+        // First every entity is built, so references can point anywhere; then fields are read.
+        foreach (string file in Files(folder, "templates"))
+        {
+            JsonElement root = Parse(file);
+            var doc = new ContentReader.Document(Relative(folder, file));
+            List<Entity> roots = reader.BuildEntities(doc, root);
+            foreach (Entity template in roots)
+            {
+                if (library.templateFiles.TryGetValue(template.Name, out string? other))
+                {
+                    throw new ContentException($"{doc.File}: entity '{template.Name}': a template of that name is already in {other}");
+                }
+                library.templates[template.Name] = template;
+                library.templateFiles[template.Name] = doc.File;
+            }
+            documents.Add((file, root, roots, doc));
+        }
+        foreach (string file in Files(folder, "scenes"))
+        {
+            JsonElement root = Parse(file);
+            var doc = new ContentReader.Document(Relative(folder, file));
+            List<Entity> roots = reader.BuildEntities(doc, root);
+            library.scenes[Path.GetFileNameWithoutExtension(file)] = roots;
+            documents.Add((file, root, roots, doc));
+        }
+        foreach (var d in documents) reader.ReadFields(d.doc);
+        foreach (var d in documents) reader.CheckSettings(d.doc);
+        return library;
+    }
+
+    private static IEnumerable<string> Files(string folder, string sub)
+    {
+        string path = Path.Combine(folder, sub);
+        if (!Directory.Exists(path)) return Array.Empty<string>();
+        string[] files = Directory.GetFiles(path, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    private static string Relative(string folder, string file) =>
+        Path.Combine(Path.GetFileName(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)), Path.GetRelativePath(folder, file));
+
+    private static JsonElement Parse(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{file}: cannot be read: {ex.Message}");
+        }
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return document.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{file}: line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}: not valid JSON: {FirstSentence(ex.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    private static List<string> ReadLayers(string file)
+    {
+        JsonElement root = Parse(file);
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("layers", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException($"{file}: field 'layers': expected an array of layer names");
+        }
+        var names = new List<string>();
+        foreach (JsonElement e in list.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) throw new ContentException($"{file}: field 'layers': expected a string for layer {names.Count}, got {ContentReader.Describe(e)}");
+            names.Add(e.GetString()!);
+        }
+        if (names.Count > LayerTable.Count) throw new ContentException($"{file}: field 'layers': at most {LayerTable.Count} layers, got {names.Count}");
+        return names;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Trekline.Engine;
+
+/// <summary>The platform services a world runs on. Unset services get their quiet test versions.</summary>
+public sealed class WorldServices
+{
+    public ILog Log { get; init; } = new EngineLog();
+    public IPreferences Preferences { get; init; } = new MemoryPreferences();
+    public IRandomSource Random { get; init; } = new SeededRandom(1);
+    public IScreenCapture ScreenCapture { get; init; } = new NullScreenCapture();
+    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    public IContentSource? Content { get; init; }
+    public IAudioBackend? Audio { get; init; }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Trekline.Engine;
+
+/// <summary>
+/// Touches, tilt and keys as the game sees them in one frame. Hosts write raw changes at any time
+/// between frames; <see cref="BeginFrame"/> turns them into this frame's state.
+/// </summary>
+public sealed class InputState
+{
+    private sealed class Finger
+    {
+        public int Id;
+        public Vector2 Position;
+        public Vector2 LastPosition;
+        public bool IsNew;
+        public bool UpRequested;
+        public bool Canceled;
+        public bool Ended;
+    }
+
+    private sealed class KeyState
+    {
+        public bool Raw;
+        public bool Held;
+        public bool Down;
+        public bool Up;
+    }
+
+    private readonly List<Finger> fingers = new();
+    private readonly Stack<Finger> spareFingers = new();
+    private readonly Touch[] touches = new Touch[10];
+    private int touchCount;
+    private readonly Dictionary<string, KeyState> keys = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<KeyState> keyList = new();
+
+    // ---- what the game reads ----
+
+    public int TouchCount => touchCount;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return touches[index];
+    }
+
+    /// <summary>Device acceleration in units of g; x is the sideways tilt.</summary>
+    public Vector3 Acceleration { get; private set; }
+
+    public bool GetKey(string key) => keys.TryGetValue(key, out KeyState? k) && k.Held;
+    public bool GetKeyDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Down;
+    public bool GetKeyUp(string key) => keys.TryGetValue(key, out KeyState? k) && k.Up;
+
+    /// <summary>Where the pointer (mouse) is, in pixels from the bottom-left; null without a pointer.</summary>
+    public Vector2? PointerPosition { get; set; }
+
+    // ---- what hosts write ----
+
+    private Vector3 rawAcceleration;
+
+    public void SetAcceleration(Vector3 g) => rawAcceleration = g;
+
+    public void SetTilt(float x) => rawAcceleration = new Vector3(x, rawAcceleration.Y, rawAcceleration.Z);
+
+    public float RawTilt => rawAcceleration.X;
+
+    public void SetKey(string key, bool down)
+    {
+        if (!keys.TryGetValue(key, out KeyState? k))
+        {
+            k = new KeyState();
+            keys.Add(key, k);
+            keyList.Add(k);
+        }
+        k.Raw = down;
+    }
+
+    public bool IsKeyRawDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Raw;
+
+    public void TouchDown(int fingerId, Vector2 position)
+    {
+        Finger? f = FindFinger(fingerId);
+        if (f != null && !f.Ended) return; // already down
+        f = spareFingers.Count > 0 ? spareFingers.Pop() : new Finger();
+        f.Id = fingerId;
+        f.Position = position;
+        f.LastPosition = position;
+        f.IsNew = true;
+        f.UpRequested = false;
+        f.Canceled = false;
+        f.Ended = false;
+        fingers.Add(f);
+    }
+
+    public void TouchMove(int fingerId, Vector2 position)
+    {
+        Finger? f = FindFinger(fingerId);
+        if (f == null || f.Ended || f.UpRequested) return;
+        f.Position = position;
+    }
+
+    public void TouchUp(int fingerId, bool canceled = false)
+    {
+        Finger? f = FindFinger(fingerId);
+        if (f == null || f.Ended) return;
+        f.UpRequested = true;
+        f.Canceled = canceled;
+    }
+
+    public bool IsFingerDown(int fingerId)
+    {
+        Finger? f = FindFinger(fingerId);
+        return f != null && !f.Ended && !f.UpRequested;
+    }
+
+    /// <summary>Builds this frame's touches, tilt and key edges from what the hosts wrote.</summary>
+    public void BeginFrame()
+    {
+        // Fingers that ended in the last frame are gone now.
+        for (int i = fingers.Count - 1; i >= 0; i--)
+        {
+            if (fingers[i].Ended)
+            {
+                spareFingers.Push(fingers[i]);
+                fingers.RemoveAt(i);
+            }
+        }
+
+        touchCount = 0;
+        for (int i = 0; i < fingers.Count && touchCount < touches.Length; i++)
+        {
+            Finger f = fingers[i];
+            TouchPhase phase;
+            if (f.IsNew)
+            {
+                phase = TouchPhase.Began;
+                f.IsNew = false;
+            }
+            else if (f.UpRequested)
+            {
+                phase = f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+                f.Ended = true;
+            }
+            else
+            {
+                phase = f.Position != f.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+            touches[touchCount++] = new Touch(f.Id, f.Position, f.Position - f.LastPosition, phase);
+            f.LastPosition = f.Position;
+        }
+
+        Acceleration = rawAcceleration;
+
+        for (int i = 0; i < keyList.Count; i++)
+        {
+            KeyState k = keyList[i];
+            k.Down = k.Raw && !k.Held;
+            k.Up = !k.Raw && k.Held;
+            k.Held = k.Raw;
+        }
+    }
+
+    /// <summary>Lifts every finger and releases every key (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            if (!fingers[i].Ended) fingers[i].UpRequested = true;
+        }
+        for (int i = 0; i < keyList.Count; i++) keyList[i].Raw = false;
+    }
+
+    private Finger? FindFinger(int id)
+    {
+        for (int i = fingers.Count - 1; i >= 0; i--)
+        {
+            if (fingers[i].Id == id) return fingers[i];
+        }
+        return null;
+    }
+}

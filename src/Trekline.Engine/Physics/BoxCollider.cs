@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Trekline.Engine;
+
+/// <summary>A box, sized in the entity's own axes and scaled with it.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    public override Bounds WorldBounds => GetWorldShape().Bounds;
+
+    internal override WorldShape GetWorldShape()
+    {
+        Transform t = Transform;
+        Vector3 scale = Vector3.Abs(t.LossyScale);
+        return WorldShape.Box(t.TransformPoint(center), t.Rotation, size * scale * 0.5f);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Trekline.Engine;
+
+/// <summary>
+/// A collision shape on an entity. A trigger reports overlaps (enter and exit) instead of blocking;
+/// ray casts hit triggers too.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>The shape reports overlaps instead of blocking.</summary>
+    public bool isTrigger;
+
+    /// <summary>Centre of the shape in the entity's own axes.</summary>
+    public Vector3 center;
+
+    internal int PhysicsId { get; set; } = -1;
+
+    /// <summary>The rigid body that carries this collider (on the entity or an ancestor), if any.</summary>
+    public RigidBody? AttachedBody => Entity.GetComponentInParent<RigidBody>();
+
+    /// <summary>A world-space axis-aligned box around the shape.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>The shape in world space, for overlap and ray tests.</summary>
+    internal abstract WorldShape GetWorldShape();
+
+    internal override void AttachToWorld(World world) => world.Physics.Register(this);
+
+    internal override void DetachFromWorld(World world) => world.Physics.Unregister(this);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!GetWorldShape().Raycast(origin, direction, maxDistance, out float distance, out Vector3 normal)) return false;
+        hit = new RaycastHit { Collider = this, Distance = distance, Point = origin + direction * distance, Normal = normal };
+        return true;
+    }
+
+    /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => GetWorldShape().ClosestPoint(point);
+}

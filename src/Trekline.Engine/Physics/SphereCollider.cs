@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Trekline.Engine;
+
+/// <summary>A sphere, scaled by the largest of the entity's scale factors.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    public override Bounds WorldBounds => GetWorldShape().Bounds;
+
+    internal override WorldShape GetWorldShape()
+    {
+        Transform t = Transform;
+        Vector3 s = Vector3.Abs(t.LossyScale);
+        float r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        return WorldShape.Sphere(t.TransformPoint(center), r);
+    }
+}

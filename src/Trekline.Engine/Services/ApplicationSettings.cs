@@ -1,0 +1,14 @@
+namespace Trekline.Engine;
+
+/// <summary>Application-wide switches the game may set.</summary>
+public sealed class ApplicationSettings
+{
+    /// <summary>Keep running the game while the window is in the background.</summary>
+    public bool RunInBackground { get; set; }
+
+    /// <summary>Frames per second the host aims for; 0 leaves it to the host.</summary>
+    public int TargetFrameRate { get; set; }
+
+    /// <summary>Set when the game asks to quit the program.</summary>
+    public bool QuitRequested { get; set; }
+}

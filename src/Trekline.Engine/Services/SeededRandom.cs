@@ -1,0 +1,56 @@
+namespace Trekline.Engine;
+
+/// <summary>Deterministic random source (xoshiro128**), the same sequence for the same seed on every machine.</summary>
+public sealed class SeededRandom : IRandomSource
+{
+    private uint s0, s1, s2, s3;
+
+    public SeededRandom(int seed) => Reseed(seed);
+
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        s0 = (uint)SplitMix(ref x);
+        s1 = (uint)SplitMix(ref x);
+        s2 = (uint)SplitMix(ref x);
+        s3 = (uint)SplitMix(ref x);
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint result = RotateLeft(s1 * 5, 7) * 9;
+        uint t = s1 << 9;
+        s2 ^= s0;
+        s3 ^= s1;
+        s1 ^= s2;
+        s0 ^= s3;
+        s2 ^= t;
+        s3 = RotateLeft(s3, 11);
+        return result;
+    }
+
+    public float Value() => (NextUInt() >> 8) * (1f / 16777215f);
+
+    public float Range(float min, float max) => min + (max - min) * Value();
+
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        uint span = (uint)(maxExclusive - min);
+        return min + (int)(((ulong)NextUInt() * span) >> 32);
+    }
+
+    private static uint RotateLeft(uint v, int k) => (v << k) | (v >> (32 - k));
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+}
