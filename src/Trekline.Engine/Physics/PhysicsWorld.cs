@@ -58,8 +58,9 @@ public sealed class PhysicsWorld
         {
             Collider c = colliders[i];
             if (!Takes(c, layerMask)) continue;
-            if (!c.WorldBounds.IntersectsRay(origin, dir, best)) continue;
-            if (!c.GetWorldShape().Raycast(origin, dir, best, out float distance, out Vector3 normal)) continue;
+            WorldShape shape = c.GetWorldShape();
+            if (!shape.Bounds.IntersectsRay(origin, dir, best)) continue;
+            if (!shape.Raycast(origin, dir, best, out float distance, out Vector3 normal)) continue;
             if (found && distance >= best) continue;
             best = distance;
             found = true;
@@ -125,16 +126,17 @@ public sealed class PhysicsWorld
 
     private void FindContacts(Collider mine, Transform bodyRoot)
     {
-        Bounds myBounds = mine.WorldBounds;
         WorldShape myShape = mine.GetWorldShape();
+        Bounds myBounds = myShape.Bounds;
         for (int j = 0; j < colliders.Count; j++)
         {
             Collider other = colliders[j];
             if (other == mine || (!mine.isTrigger && !other.isTrigger)) continue;
             if (!Takes(other, LayerTable.Everything)) continue;
-            if (!myBounds.Intersects(other.WorldBounds)) continue;
+            WorldShape otherShape = other.GetWorldShape();
+            if (!myBounds.Intersects(otherShape.Bounds)) continue;
             if (other.Transform.IsChildOf(bodyRoot)) continue; // the body's own parts
-            if (!myShape.Overlaps(other.GetWorldShape())) continue;
+            if (!myShape.Overlaps(otherShape)) continue;
             long key = Key(mine, other);
             if (!contacts.Add(key)) continue;
             if (previousContacts.Contains(key)) continue;

@@ -1,0 +1,125 @@
+using System.Collections;
+using Trekline.Engine;
+
+namespace Trekline.Tests.Engine;
+
+public class RoutineTests
+{
+    /// <summary>Runs a routine given by the test and notes the frame of each step.</summary>
+    private sealed class Runner : Component
+    {
+        public readonly List<string> Steps = new();
+        public readonly List<long> Calls = new();
+        public string Note(string what) { Steps.Add($"{what}@{Time.FrameCount}"); return what; }
+        public void Fire() => Calls.Add(Time.FrameCount);
+        protected override void OnFrame() { }
+    }
+
+    private static (TestWorld, Runner) Setup()
+    {
+        var tw = new TestWorld();
+        Runner r = tw.Add<Runner>("R");
+        tw.Step(); // frame 1: first activation
+        return (tw, r);
+    }
+
+    [Fact]
+    public void Waits_for_seconds_next_frame_and_end_of_frame()
+    {
+        var (tw, r) = Setup();
+        var wait = new WaitSeconds(0.5f);
+        IEnumerator Body()
+        {
+            r.Note("start");
+            yield return null;
+            r.Note("next");
+            yield return WaitEndOfFrame.Instance;
+            r.Note("end");
+            yield return wait;
+            r.Note("half");
+            wait.Seconds = 0f; // a reused wait of 0 ends at the next frame
+            yield return wait;
+            r.Note("zero");
+        }
+        r.StartRoutine("Body", Body()); // between frames 1 and 2
+        tw.Step(40);
+        Assert.Equal(new[] { "start@1", "next@2", "end@2", "half@32", "zero@33" }, r.Steps);
+    }
+
+    [Fact]
+    public void Stopping_by_name_stops_every_routine_of_that_name_only()
+    {
+        var (tw, r) = Setup();
+        int a = 0, b = 0;
+        IEnumerator Count(Action tick) { while (true) { tick(); yield return null; } }
+        r.StartRoutine("A", Count(() => a++));
+        r.StartRoutine("A", Count(() => a++));
+        r.StartRoutine("B", Count(() => b++));
+        tw.Step(2);
+        Assert.True(r.IsRoutineRunning("A"));
+        r.StopRoutine("A");
+        int aBefore = a, bBefore = b;
+        tw.Step(3);
+        Assert.Equal(aBefore, a);
+        Assert.Equal(bBefore + 3, b);
+        Assert.False(r.IsRoutineRunning("A"));
+    }
+
+    [Fact]
+    public void Seconds_are_game_seconds_and_stop_with_the_time_scale()
+    {
+        var (tw, r) = Setup();
+        bool done = false;
+        IEnumerator Body() { yield return new WaitSeconds(1f); done = true; }
+        r.StartRoutine("Body", Body());
+        tw.World.Time.TimeScale = 0f;
+        tw.Step(120);
+        Assert.False(done);
+        tw.World.Time.TimeScale = 1f;
+        tw.Step(61);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void Routines_go_on_while_the_component_is_disabled_and_stop_when_the_entity_is_deactivated()
+    {
+        var (tw, r) = Setup();
+        int ticks = 0;
+        IEnumerator Count() { while (true) { ticks++; yield return null; } }
+        r.StartRoutine("Count", Count());
+        r.Enabled = false;
+        tw.Step(3);
+        Assert.Equal(4, ticks);
+        r.Entity.SetActive(false);
+        tw.Step(3);
+        Assert.Equal(4, ticks);
+        Assert.False(r.IsRoutineRunning("Count"));
+    }
+
+    [Fact]
+    public void Delayed_calls_run_once_after_their_time_and_can_be_cancelled()
+    {
+        var (tw, r) = Setup();
+        List<long> calls = r.Calls;
+        r.Invoke(r.Fire, 0.5f);
+        tw.Step(60);
+        Assert.Equal(new long[] { 31 }, calls); // scheduled at frame 1's time (0), due at 0.5 s
+
+        r.Invoke(r.Fire, 0.5f);
+        Assert.True(r.IsInvoking(nameof(Runner.Fire)));
+        r.CancelInvoke(nameof(Runner.Fire));
+        tw.Step(60);
+        Assert.Single(calls);
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_stopped()
+    {
+        var (tw, r) = Setup();
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
+        r.StartRoutine("Bad", Bad());
+        tw.Step(3);
+        Assert.Equal(1, tw.Log.ErrorCount);
+        Assert.Contains("boom", tw.Log.FirstErrors[0]);
+    }
+}
