@@ -1,0 +1,69 @@
+using Trekline.App;
+
+namespace Trekline.Tests.App;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames expects a whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames expects a whole number")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds expects a number")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds expects a number")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed expects a whole number")]
+    [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
+    [InlineData(new[] { "--report" }, "--report needs a value")]
+    [InlineData(new[] { "--frames", "3", "--seconds", "1" }, "not both")]
+    public void Bad_command_lines_are_refused_with_a_message(string[] args, string expected)
+    {
+        Assert.False(OptionsParser.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        string[] args = { "--headless", "--seconds", "2.5", "--seed", "7", "--autoplay", "--input", "i.txt", "--content", "c", "--prefs", "p.json", "--report", "r.json", "--screenshot", "s.png" };
+        Assert.True(OptionsParser.TryParse(args, out Options o, out _));
+        Assert.True(o.Headless && o.Autoplay);
+        Assert.Equal((2.5, 7, "i.txt", "c", "p.json", "r.json", "s.png"), (o.Seconds!.Value, o.Seed!.Value, o.InputFile, o.ContentDir, o.PrefsFile, o.ReportFile, o.ScreenshotFile));
+        Assert.Equal(150, o.FrameLimit(1f / 60f));
+        Assert.True(OptionsParser.TryParse(new[] { "--bench" }, out o, out _) && o.Headless);
+    }
+
+    [Theory]
+    [InlineData("1 jump", "line 1: unknown command 'jump'")]
+    [InlineData("x swipe-up", "line 1: expected a time in seconds (0 or more) first, got 'x'")]
+    [InlineData("-1 tap", "expected a time in seconds")]
+    [InlineData("1.0", "line 1: expected a command after the time")]
+    [InlineData("# fine\n\n2 tilt", "line 3: 'tilt' expects a tilt in g, got 0 arguments")]
+    [InlineData("2 tilt left", "line 1: 'tilt' expects the tilt in g as a number, got 'left'")]
+    [InlineData("2 touch-down 10", "'touch-down' expects x and y in pixels, got 1 argument")]
+    [InlineData("2 swipe-up now", "'swipe-up' expects no arguments, got 1 argument")]
+    [InlineData("2 key-down", "'key-down' expects a key name")]
+    public void A_malformed_script_line_names_the_file_the_line_and_the_fault(string text, string expected)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text.Split('\n'), "moves.txt"));
+        Assert.StartsWith("moves.txt: line ", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Script_commands_run_in_time_order_and_keep_their_order_at_equal_times()
+    {
+        InputScript script = InputScript.Parse(new[]
+        {
+            "2 key-up C  # release",
+            "0.5 swipe-left",
+            "0.5 touch-down 10 20",
+            "1 tilt -0.3",
+            "3 click PlayButton",
+        }, "s.txt");
+        Assert.Equal(new[] { ScriptCommandKind.SwipeLeft, ScriptCommandKind.TouchDown, ScriptCommandKind.Tilt, ScriptCommandKind.KeyUp, ScriptCommandKind.Click },
+            script.Commands.Select(c => c.Kind));
+        Assert.Equal("c", script.Commands[3].Text);
+        Assert.Equal((10f, 20f), (script.Commands[1].X, script.Commands[1].Y));
+        Assert.Equal(-0.3f, script.Commands[2].X);
+    }
+}

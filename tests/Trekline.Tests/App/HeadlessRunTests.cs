@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Trekline.App;
+
+namespace Trekline.Tests.App;
+
+/// <summary>The real program, headless, in this process.</summary>
+[Collection("Console")]
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-run-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessRunTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    private string In(string name) => Path.Combine(folder, name);
+
+    private (int exit, string stdout, string stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        TextWriter oldOut = Console.Out, oldErr = Console.Error;
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            return (Launcher.Run(args), stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Fact]
+    public void Five_seconds_headless_load_the_loading_then_the_main_scene_and_report_it()
+    {
+        var (exit, _, stderr) = Run("--headless", "--seconds", "5", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--report", In("r.json"));
+        Assert.Equal(0, exit);
+        Assert.Equal("", stderr);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        JsonElement r = report.RootElement;
+        Assert.Equal(300, r.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, r.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.Equal(1, r.GetProperty("seed").GetInt32());
+        JsonElement scenes = r.GetProperty("scenes");
+        Assert.Equal("LoadingScene", scenes[0].GetProperty("name").GetString());
+        Assert.Equal(0.0, scenes[0].GetProperty("loadedAtSeconds").GetDouble());
+        Assert.Equal("MainScene", scenes[1].GetProperty("name").GetString());
+        Assert.InRange(scenes[1].GetProperty("loadedAtSeconds").GetDouble(), 1.5 - 1 / 60.0, 1.5 + 1 / 60.0);
+        Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
+        foreach (string field in new[] { "runs", "totals", "turnsTaken", "pool", "allocatedBytesPerFrame", "frameMs", "errors" })
+        {
+            Assert.True(r.TryGetProperty(field, out _), field);
+        }
+        Assert.Equal(0, r.GetProperty("pool").GetProperty("instancesCreatedAfterWarmup").GetInt32());
+    }
+
+    [Fact]
+    public void Holding_c_through_the_script_logs_three_screenshots()
+    {
+        File.WriteAllText(In("keys.txt"), "2.0 key-down c\n2.04 key-up c\n");
+        var (exit, stdout, _) = Run("--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"));
+        Assert.Equal(0, exit);
+        Assert.Contains("ScreenShot1created", stdout);
+        Assert.Contains("ScreenShot3created", stdout);
+        Assert.DoesNotContain("ScreenShot4created", stdout);
+    }
+
+    [Fact]
+    public void Unknown_flags_bad_scripts_and_broken_content_give_their_exit_statuses()
+    {
+        Assert.Equal(2, Run("--bogus").exit);
+
+        File.WriteAllText(In("bad.txt"), "1 swipe-up\n2 fly\n");
+        var (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("bad.txt"));
+        Assert.Equal(2, exit);
+        Assert.Contains("bad.txt: line 2: unknown command 'fly'", stderr);
+
+        string broken = In("content");
+        Directory.CreateDirectory(Path.Combine(broken, "scenes"));
+        File.WriteAllText(Path.Combine(broken, "scenes", "LoadingScene.json"), """{"entities":[{"name":"Cam","components":[{"type":"Camera","fieldOfView":"wide"}]}]}""");
+        (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", broken, "--prefs", In("p.json"));
+        Assert.Equal(3, exit);
+        Assert.Contains("LoadingScene.json: entity 'Cam', component 'Camera', field 'fieldOfView': expected a number", stderr);
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_kept_aside_and_reported()
+    {
+        File.WriteAllText(In("p.json"), "{ broken");
+        var (exit, stdout, _) = Run("--headless", "--frames", "2", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--report", In("r.json"));
+        Assert.Equal(0, exit);
+        Assert.Contains("warning: Preferences file", stdout);
+        Assert.Single(Directory.GetFiles(folder, "p.json.unreadable-*"));
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        Assert.Equal(1, report.RootElement.GetProperty("log").GetProperty("warning").GetInt32());
+    }
+}
+
+[CollectionDefinition("Console", DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+}

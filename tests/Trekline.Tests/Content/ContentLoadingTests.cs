@@ -1,0 +1,144 @@
+using System.Numerics;
+using Trekline.Engine;
+
+namespace Trekline.Tests.Content;
+
+public enum Mood
+{
+    Calm,
+    Eager,
+}
+
+[Serializable]
+public sealed class Step
+{
+    public int distance;
+    public float value;
+}
+
+/// <summary>A component with a field of every kind content can set.</summary>
+public sealed class FieldKinds : Component, ISettingsCheck
+{
+    public float speed;
+    public int count;
+    public bool flag;
+    public string label = "";
+    public Vector2 size;
+    public Vector3 offset;
+    public Color tint;
+    public Mood mood;
+    public int[] numbers = Array.Empty<int>();
+    public List<string> words = new();
+    public Entity? target;
+    public Transform? anchor;
+    public MeshRenderer? mesh;
+    public Entity? template;
+    public AudioClip? sound;
+    public Step[] steps = Array.Empty<Step>();
+    public int mustBeEven;
+
+    public SettingsFault? CheckSettings() => mustBeEven % 2 == 0 ? null : new SettingsFault(nameof(mustBeEven), $"an even number, got {mustBeEven}");
+}
+
+public class ContentLoadingTests
+{
+    private const string Template = """{"name":"Coin","layer":"Coin","components":[{"type":"MeshRenderer","primitive":"Sphere"}]}""";
+
+    private static string Scene(string fields, string extraEntities = "") => $$"""
+        {"entities":[
+          {"name":"Holder","layer":"Player","position":[1,2,3],"rotation":[0,90,0],"scale":2,
+           "components":[{"type":"FieldKinds",{{fields}}}],
+           "children":[{"name":"Child","active":false,"components":[{"type":"MeshRenderer","color":"#FF000080"}]}]}
+          {{extraEntities}}
+        ]}
+        """;
+
+    [Fact]
+    public void Every_kind_of_field_is_read_and_references_resolve()
+    {
+        using var content = new ContentFixture();
+        content.Template("Coin", Template).Scene("S", Scene("""
+            "speed":2.5,"count":7,"flag":true,"label":"hi","size":[1,2],"offset":[1,2,3],"tint":[0.5,0.25,1],
+            "mood":"Eager","numbers":[1,2,3],"words":["a","b"],"target":{"ref":"Holder/Child"},"anchor":{"ref":"Holder"},
+            "mesh":{"ref":"Holder/Child"},"template":{"template":"Coin"},"sound":"Beep","steps":[{"distance":10,"value":1.5}]
+            """));
+        var tw = new TestWorld(content.Load());
+        tw.World.LoadSceneNow("S");
+
+        Entity holder = tw.World.Find("Holder")!;
+        var f = holder.GetComponent<FieldKinds>()!;
+        Assert.Equal(tw.World.Layers.NameToLayer("Player"), holder.Layer);
+        Assert.Equal(new Vector3(1, 2, 3), holder.Transform.Position);
+        Assert.Equal(90f, holder.Transform.EulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2), holder.Transform.LocalScale);
+        Assert.Equal((2.5f, 7, true, "hi"), (f.speed, f.count, f.flag, f.label));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Color(0.5f, 0.25f, 1f), Mood.Eager), (f.size, f.offset, f.tint, f.mood));
+        Assert.Equal(new[] { 1, 2, 3 }, f.numbers);
+        Assert.Equal(new[] { "a", "b" }, f.words);
+        Entity child = tw.World.Find("Child", includeInactive: true)!;
+        Assert.Same(child, f.target); // the loaded copy, not the file's template
+        Assert.Same(holder.Transform, f.anchor);
+        Assert.Same(child.GetComponent<MeshRenderer>(), f.mesh);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), f.mesh!.color);
+        Assert.True(f.template!.IsTemplate);
+        Assert.Equal("Coin", f.template.Name);
+        Assert.Same(ContentFixture.Beep, f.sound);
+        Assert.Equal((10, 1.5f), (f.steps[0].distance, f.steps[0].value));
+        Assert.False(child.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("\"speed\":\"fast\"", "entity 'Holder', component 'FieldKinds', field 'speed': expected a number, got the string \"fast\"")]
+    [InlineData("\"count\":1.5", "field 'count': expected a whole number, got the number 1.5")]
+    [InlineData("\"flag\":1", "field 'flag': expected true or false, got the number 1")]
+    [InlineData("\"offset\":[1,2]", "field 'offset': expected an array of 3 numbers, got an array of 2")]
+    [InlineData("\"tint\":\"red\"", "field 'tint': expected a colour as \"#RRGGBB\" or \"#RRGGBBAA\", got \"red\"")]
+    [InlineData("\"mood\":\"Angry\"", "field 'mood': expected one of Calm, Eager, got \"Angry\"")]
+    [InlineData("\"numbers\":[1,\"x\"]", "field 'numbers[1]': expected a whole number, got the string \"x\"")]
+    [InlineData("\"target\":{\"ref\":\"Nobody\"}", "field 'target': no entity at path \"Nobody\" in this file")]
+    [InlineData("\"template\":{\"template\":\"Ghost\"}", "field 'template': no template is named \"Ghost\"")]
+    [InlineData("\"mesh\":{\"ref\":\"Holder\"}", "field 'mesh': entity 'Holder' has no MeshRenderer component")]
+    [InlineData("\"sound\":\"Boom\"", "field 'sound': no sound is named \"Boom\"")]
+    [InlineData("\"steps\":[{\"distance\":\"far\"}]", "field 'steps[0].distance': expected a whole number, got the string \"far\"")]
+    [InlineData("\"speeed\":1", "field 'speeed': FieldKinds has no such setting")]
+    [InlineData("\"mustBeEven\":3", "field 'mustBeEven': an even number, got 3")]
+    public void A_wrong_field_is_reported_with_file_entity_component_and_field(string fields, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Template("Coin", Template).Scene("S", Scene(fields));
+        string message = content.LoadError();
+        Assert.StartsWith(Path.Combine(Path.GetFileName(content.Folder), "scenes", "S.json") + ": ", message);
+        Assert.Contains(expected, message);
+    }
+
+    [Theory]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"components\":[{\"type\":\"Nope\"}]}]}", "entity 'A', component 'Nope': unknown component type")]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"layer\":\"Sky\"}]}", "entity 'A', field 'layer': no layer is named \"Sky\"")]
+    [InlineData("{\"entities\":[{\"components\":[]}]}", "entities[0]: field 'name': expected the entity's name as a non-empty string")]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"children\":[{\"name\":\"B\"},{\"name\":\"B\"}]}]}", "entity 'A/B': another entity of this file has the same path")]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"colour\":1}]}", "entity 'A', field 'colour': unknown entity field")]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"components\":[{\"type\":\"Camera\",\"enabled\":\"yes\"}]}]}", "entity 'A', component 'Camera', field 'enabled': expected true or false")]
+    [InlineData("{\"entities\":[{\"name\":\"A\"}", "line 1, column")]
+    public void Broken_entities_and_files_are_reported(string json, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", json);
+        Assert.Contains(expected, content.LoadError());
+    }
+
+    [Fact]
+    public void Two_templates_of_one_name_are_refused()
+    {
+        using var content = new ContentFixture();
+        content.Template("A", Template).Template("B", Template);
+        Assert.Contains("entity 'Coin': a template of that name is already in", content.LoadError());
+    }
+
+    [Fact]
+    public void The_shipped_content_loads_without_errors()
+    {
+        ContentLibrary library = ContentLibrary.Load(RepoPaths.Content, Trekline.TreklineGame.CreateRegistry(), name => Trekline.TreklineGame.SynthesizeSounds().FirstOrDefault(c => c.Name == name));
+        Assert.True(library.HasScene("LoadingScene"));
+        Assert.True(library.HasScene("MainScene"));
+    }
+}

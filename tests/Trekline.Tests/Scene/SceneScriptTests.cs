@@ -1,0 +1,88 @@
+using System.Numerics;
+using Trekline.Engine;
+
+namespace Trekline.Tests.Scene;
+
+public class SceneScriptTests
+{
+    [Fact]
+    public void RightLeft_starts_left_turns_below_minus_8_4_and_back_above_minus_1_4()
+    {
+        var tw = new TestWorld();
+        var mover = tw.Add<RightLeft>("Lantern", Vector3.Zero);
+        var xs = new List<float>();
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            tw.Step();
+            xs.Add(mover.Transform.Position.X);
+        }
+        Assert.True(xs[0] < 0f);
+        Assert.InRange(xs.Min(), -8.45f, -8.35f);
+        int lowest = xs.IndexOf(xs.Min());
+        Assert.True(xs[lowest + 30] > xs[lowest]); // came back
+        Assert.InRange(xs.Skip(lowest).Max(), -1.45f, -1.35f);
+    }
+
+    [Fact]
+    public void UpDown_placed_above_3_heads_down_from_the_first_frame()
+    {
+        var tw = new TestWorld();
+        var mover = tw.Add<UpDown>("Crystal", new Vector3(0, 5, 0));
+        tw.Step(1); // the first step still moves by the starting direction, then turns
+        Assert.Equal(new Vector3(0, -1, 0), mover.MovingDirection);
+        float afterFirst = mover.Transform.Position.Y;
+        tw.Step(30);
+        Assert.Equal(afterFirst - 30 * TestWorld.FrameTime, mover.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void RotateObj_turns_one_degree_a_frame_whatever_the_frame_time()
+    {
+        var tw = new TestWorld();
+        var spinner = tw.Add<rotateObj>("Beacon");
+        tw.Step(1);
+        tw.World.Frame(0.2f);
+        tw.World.Frame(0.01f);
+        Assert.Equal(3f, spinner.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void Holding_c_for_three_frames_takes_three_numbered_screenshots()
+    {
+        var tw = new TestWorld();
+        Entity canvas = tw.World.CreateEntity("Canvas");
+        tw.World.CreateEntity("Title", canvas).AddComponent<TextWidget>();
+        tw.World.CreateEntity("Banner", canvas).AddComponent<ImageWidget>();
+        var shots = tw.Add<ScreenShot>("Screenshots");
+        tw.Step();
+        tw.World.Input.SetKey("c", true);
+        tw.Step(3);
+        tw.World.Input.SetKey("c", false);
+        tw.Step(3);
+
+        Assert.Equal(new[] { "ScreenShot1.png", "ScreenShot2.png", "ScreenShot3.png" }, tw.Capture.Requests);
+        Assert.Equal(new[] { "Info: ScreenShot1created", "Info: ScreenShot2created", "Info: ScreenShot3created" }, tw.Lines);
+        Assert.Equal(3, shots.Count);
+        Assert.Single(shots.canvasTexts);
+        Assert.Single(shots.canvasImages);
+    }
+
+    [Fact]
+    public void The_loading_scene_asks_for_the_main_scene_once_at_one_and_a_half_seconds()
+    {
+        using var content = new ContentFixture();
+        content.Scene("LoadingScene", """{"entities":[{"name":"Loading","components":[{"type":"LoadingScene"}]}]}""");
+        content.Scene("MainScene", """{"entities":[{"name":"Ground"}]}""");
+        var tw = new TestWorld(content.Load());
+        tw.World.LoadSceneNow("LoadingScene");
+        tw.Step(89);
+        Assert.Equal("LoadingScene", tw.World.CurrentScene);
+        tw.Step(1);
+        Assert.Equal("LoadingScene", tw.World.CurrentScene);
+        tw.Step(1);
+        Assert.Equal("MainScene", tw.World.CurrentScene);
+        tw.Step(600);
+        Assert.Equal(2, tw.World.SceneHistory.Count);
+        Assert.Equal(1.5, tw.World.SceneHistory[1].LoadedAtSeconds, 3);
+    }
+}
