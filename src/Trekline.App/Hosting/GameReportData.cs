@@ -1,4 +1,5 @@
 using Trekline.Engine;
+using Trekline.Game;
 
 namespace Trekline.App;
 
@@ -21,11 +22,19 @@ public sealed class GameReportData
     {
         var data = new GameReportData
         {
-            TotalCoins = preferences.GetInt("Coins"),
-            TotalSecondaryCoins = preferences.GetInt("SecondaryCoins"),
-            HighScore = preferences.GetInt("HighScore"),
-            PlayCount = preferences.GetInt("PlayCount"),
+            TotalCoins = preferences.GetInt(DataManager.CoinsKey),
+            TotalSecondaryCoins = preferences.GetInt(DataManager.SecondaryCoinsKey),
+            HighScore = preferences.GetInt(DataManager.HighScoreKey),
+            PlayCount = preferences.GetInt(DataManager.PlayCountKey),
         };
+        RunStatistics? statistics = world.FindComponent<RunStatistics>(includeInactive: true);
+        if (statistics == null) return data;
+        _ = statistics.Current; // brings the run in progress up to date
+        foreach (RunResult run in statistics.Runs)
+        {
+            data.Runs.Add(new RunRecord(run.distance, run.score, run.coins, run.secondaryCoins, run.collisions, run.gameOverType?.ToString(), run.revived));
+        }
+        data.TurnsTaken = statistics.TurnsTaken;
         return data;
     }
 }

@@ -67,7 +67,7 @@ public sealed class PreferencesStore : IPreferences
             string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             string temp = Path + ".tmp";
-            File.WriteAllText(temp, Serialize(), Encoding.UTF8);
+            File.WriteAllText(temp, Serialize(), new UTF8Encoding(false));
             File.Move(temp, Path, overwrite: true);
             WriteCount++;
         }

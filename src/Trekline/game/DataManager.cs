@@ -1,0 +1,215 @@
+using Trekline.Engine;
+
+namespace Trekline.Game;
+
+/// <summary>
+/// What the game counts about the player: the run's score, coins and hits, the totals kept between
+/// runs, high score, play count, owned characters and power-up levels, in the preferences store.
+/// It also answers the catalogue's lookups with the player's own state added.
+/// </summary>
+[ActivationOrder(-400)]
+public sealed class DataManager : Component
+{
+    public const string CoinsKey = "Coins";
+    public const string SecondaryCoinsKey = "SecondaryCoins";
+    public const string PowerUpKey = "PowerUp{0}";
+    public const string HighScoreKey = "HighScore";
+    public const string PlayCountKey = "PlayCount";
+    public const string CharacterPurchasedKey = "CharacterPurchased{0}";
+    public const string SelectedCharacterKey = "SelectedCharacter";
+
+    private static readonly string[] PowerUpKeys = { "PowerUp0", "PowerUp1", "PowerUp2", "PowerUp3", "PowerUp4" };
+
+    public static DataManager instance = null!;
+
+    public float scoreMult = 1f;
+
+    internal float score;
+    internal int totalCoins;
+    internal int levelCoins;
+    internal int totalSecondaryCoins;
+    internal int levelSecondaryCoins;
+    internal int collisions;
+    internal bool hasBeenRevived;
+    internal int[] currentPowerupLevel = new int[StaticData.PowerUpCount];
+    private StaticData staticData = null!;
+    private IPreferences preferences = null!;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+    }
+
+    protected override void OnFirstActive()
+    {
+        staticData = StaticData.instance;
+        preferences = World.Preferences;
+        score = 0f;
+        levelCoins = 0;
+        levelSecondaryCoins = 0;
+        collisions = 0;
+        hasBeenRevived = false;
+        totalCoins = preferences.GetInt(CoinsKey);
+        totalSecondaryCoins = preferences.GetInt(SecondaryCoinsKey);
+        currentPowerupLevel = new int[StaticData.PowerUpCount];
+        bool enableAll = GameManager.instance != null && GameManager.instance.enableAllPowerUps;
+        for (int i = 0; i < currentPowerupLevel.Length; i++)
+        {
+            currentPowerupLevel[i] = preferences.GetInt(PowerUpKeys[i]);
+            if (currentPowerupLevel[i] == 0 && enableAll) currentPowerupLevel[i] = 1;
+        }
+        PurchaseCharacter(0);
+    }
+
+    /// <summary>Rounds to the nearest integer, ties to even.</summary>
+    public static int RoundScore(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
+
+    // ---- the run ----
+
+    public void AddToScore(float amount)
+    {
+        score += scoreMult * amount;
+    }
+
+    public int GetScore() => GetScore(false);
+
+    public int GetScore(bool withMultiplier) => RoundScore(withMultiplier ? (double)score * ScoreMultiplier() : score);
+
+    /// <summary>The run's score before rounding.</summary>
+    public float RawScore => score;
+
+    public void ObstacleCollision() => collisions++;
+
+    public int GetCollisionCount() => collisions;
+
+    public void AddToCoins(int amount, bool primaryCoin)
+    {
+        if (primaryCoin) levelCoins += amount;
+        else levelSecondaryCoins += amount;
+    }
+
+    public int GetLevelCoins(bool primaryCoin) => primaryCoin ? levelCoins : levelSecondaryCoins;
+
+    public void AdjustTotalCoins(int amount, bool primaryCoin)
+    {
+        if (primaryCoin)
+        {
+            totalCoins += amount;
+            preferences.SetInt(CoinsKey, totalCoins);
+        }
+        else
+        {
+            totalSecondaryCoins += amount;
+            preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        }
+    }
+
+    public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;
+
+    public int GetHighScore() => preferences.GetInt(HighScoreKey);
+
+    public int GetPlayCount() => preferences.GetInt(PlayCountKey);
+
+    public bool HasBeenRevived => hasBeenRevived;
+
+    // ---- revive ----
+
+    public bool CanRevive() => !hasBeenRevived;
+
+    public bool CanPurchaseRevive() => totalSecondaryCoins + levelSecondaryCoins >= staticData.reviveSecondaryCoinCost;
+
+    public int GetReviveCost() => staticData.reviveSecondaryCoinCost;
+
+    public void Revive()
+    {
+        int cost = staticData.reviveSecondaryCoinCost;
+        int taken = Math.Min(levelSecondaryCoins, cost);
+        levelSecondaryCoins -= taken;
+        if (cost - taken > 0)
+        {
+            totalSecondaryCoins -= cost - taken;
+            preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        }
+        hasBeenRevived = true;
+    }
+
+    // ---- end and reset ----
+
+    public void GameOver()
+    {
+        int s = GetScore(false);
+        if (s > GetHighScore())
+        {
+            preferences.SetInt(HighScoreKey, s);
+        }
+        totalCoins += levelCoins;
+        preferences.SetInt(CoinsKey, totalCoins);
+        totalSecondaryCoins += levelSecondaryCoins;
+        preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        preferences.SetInt(PlayCountKey, preferences.GetInt(PlayCountKey) + 1);
+    }
+
+    public void ResetValues()
+    {
+        score = 0f;
+        levelCoins = 0;
+        levelSecondaryCoins = 0;
+        collisions = 0;
+        hasBeenRevived = false;
+    }
+
+    // ---- characters ----
+
+    public int GetCharacterCount() => staticData.characterCount;
+    public string GetCharacterTitle(int character) => staticData.GetCharacterTitle(character);
+    public string GetCharacterDescription(int character) => staticData.GetCharacterDescription(character);
+
+    public int GetCharacterCost(int character) =>
+        preferences.GetInt(CharacterKey(character)) == 1 ? -1 : staticData.GetCharacterCost(character);
+
+    public void PurchaseCharacter(int character) => preferences.SetInt(CharacterKey(character), 1);
+
+    public void SetSelectedCharacter(int character)
+    {
+        if (preferences.GetInt(CharacterKey(character)) == 1) preferences.SetInt(SelectedCharacterKey, character);
+    }
+
+    public int GetSelectedCharacter() => preferences.GetInt(SelectedCharacterKey);
+
+    public Entity GetCharacterTemplate(int character) => staticData.GetCharacterTemplate(character);
+
+    public Entity? GetChaseObjectTemplate() => staticData.GetChaseObjectTemplate();
+
+    // ---- power-ups ----
+
+    public string GetPowerUpTitle(PowerUpTypes powerUpType) => staticData.GetPowerUpTitle(powerUpType);
+    public string GetPowerUpDescription(PowerUpTypes powerUpType) => staticData.GetPowerUpDescription(powerUpType);
+    public Entity GetPowerUpTemplate(PowerUpTypes powerUpType) => staticData.GetPowerUpTemplate(powerUpType);
+    public int GetPowerUpLevel(PowerUpTypes powerUpTypes) => currentPowerupLevel[(int)powerUpTypes];
+
+    public float GetPowerUpLength(PowerUpTypes powerUpType) =>
+        staticData.GetPowerUpLength(powerUpType, currentPowerupLevel[(int)powerUpType]);
+
+    public int GetPowerUpCost(PowerUpTypes powerUpType)
+    {
+        int level = currentPowerupLevel[(int)powerUpType];
+        return level < staticData.totalPowerUpLevels ? staticData.GetPowerUpCost(powerUpType, level) : -1;
+    }
+
+    public void UpgradePowerUp(PowerUpTypes powerUpType)
+    {
+        currentPowerupLevel[(int)powerUpType]++;
+        preferences.SetInt(PowerUpKeys[(int)powerUpType], currentPowerupLevel[(int)powerUpType]);
+    }
+
+    // ---- missions ----
+
+    public int GetMissionGoal(MissionType missionType) => staticData.GetMissionGoal(missionType);
+    public string GetMissionDescription(MissionType missionType) => staticData.GetMissionDescription(missionType);
+    public string GetMissionCompleteText(MissionType missionType) => staticData.GetMissionCompleteText(missionType);
+
+    private static string CharacterKey(int character) => string.Format(System.Globalization.CultureInfo.InvariantCulture, CharacterPurchasedKey, character);
+
+    /// <summary>The missions' score multiplier; 1 until missions are part of the game.</summary>
+    private static float ScoreMultiplier() => 1f;
+}
