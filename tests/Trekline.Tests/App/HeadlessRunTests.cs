@@ -3,8 +3,8 @@ using Trekline.App;
 
 namespace Trekline.Tests.App;
 
-/// <summary>The real program, headless, in this process.</summary>
-[Collection("Console")]
+/// <summary>The real program, headless, in this process (its managers are static, like the game tests').</summary>
+[Collection("Game")]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-run-" + Guid.NewGuid().ToString("N"));
@@ -97,9 +97,4 @@ public sealed class HeadlessRunTests : IDisposable
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
         Assert.Equal(1, report.RootElement.GetProperty("log").GetProperty("warning").GetInt32());
     }
-}
-
-[CollectionDefinition("Console", DisableParallelization = true)]
-public sealed class ConsoleCollection
-{
 }
