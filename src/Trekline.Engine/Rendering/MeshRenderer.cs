@@ -5,7 +5,7 @@ namespace Trekline.Engine;
 /// <summary>
 /// Draws a primitive in a colour at the entity's pose, scaled by <see cref="size"/> and the entity's scale.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Renderer
 {
     public Primitive primitive = Primitive.Box;
     public Color color = Color.White;
@@ -21,4 +21,20 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Lit by the scene's light; unlit shapes show their colour as it is (sky, glows).</summary>
     public bool lit = true;
+
+    /// <summary>The world-space box around the shape at the entity's pose.</summary>
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            Transform t = Transform;
+            Vector3 half = Vector3.Abs(size * t.LossyScale) * 0.5f;
+            Quaternion r = t.Rotation;
+            Vector3 centre = t.TransformPoint(offset);
+            Vector3 ax = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), r));
+            Vector3 ay = Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), r));
+            Vector3 az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), r));
+            return new Bounds(centre, (ax + ay + az) * 2f);
+        }
+    }
 }

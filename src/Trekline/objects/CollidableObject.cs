@@ -1,0 +1,103 @@
+using System.Numerics;
+using Trekline.Engine;
+
+namespace Trekline.InfiniteObjects;
+
+/// <summary>
+/// A coin, obstacle or power-up placed in a lane of a platform; it leaves the track with that platform.
+/// </summary>
+public abstract class CollidableObject : InfiniteObject
+{
+    /// <summary>A lane: its offset multiple (-1 left, 0 centre, 1 right) and its bit in the lane masks.</summary>
+    public readonly struct SlotPositionPower
+    {
+        public SlotPositionPower(int pos, int pow)
+        {
+            position = pos;
+            power = pow;
+        }
+
+        public readonly int position;
+        public readonly int power;
+    }
+
+    public bool canSpawnInLeftSlot;
+    public bool canSpawnInCenterSlot;
+    public bool canSpawnInRightSlot;
+    private PlatformObject? platformParent;
+    private readonly List<SlotPositionPower> slotPositions = new(3);
+    private int slotPositionsMask;
+    private readonly List<SlotPositionPower> slotScratch = new(3);
+    private readonly List<CollidableObject> nestedScratch = new();
+    private PlatformDeactivationHandler? deactivationHandler;
+
+    public override void Init()
+    {
+        base.Init();
+        DetermineSlotPositions();
+    }
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        DetermineSlotPositions();
+    }
+
+    protected void DetermineSlotPositions()
+    {
+        slotPositions.Clear();
+        slotPositionsMask = 0;
+        if (canSpawnInLeftSlot) { slotPositions.Add(new SlotPositionPower(-1, 0)); slotPositionsMask |= 1; }
+        if (canSpawnInCenterSlot) { slotPositions.Add(new SlotPositionPower(0, 1)); slotPositionsMask |= 2; }
+        if (canSpawnInRightSlot) { slotPositions.Add(new SlotPositionPower(1, 2)); slotPositionsMask |= 4; }
+    }
+
+    public int GetSlotPositionsMask() => slotPositionsMask;
+
+    /// <summary>The lane offset for a placement, drawn among this object's lanes that the platform offers.</summary>
+    public Vector3 GetSpawnSlot(Vector3 platformPosition, int platformSlots)
+    {
+        if (platformSlots == 0 || slotPositions.Count == 0) return platformPosition;
+        slotScratch.Clear();
+        for (int i = 0; i < slotPositions.Count; i++) slotScratch.Add(slotPositions[i]);
+        IRandomSource random = World.Random;
+        while (slotScratch.Count > 0)
+        {
+            int index = random.Range(0, slotScratch.Count);
+            int bit = 1 << slotScratch[index].power;
+            if ((platformSlots & bit) == bit) return platformPosition * slotScratch[index].position;
+            slotScratch.RemoveAt(index);
+        }
+        return platformPosition;
+    }
+
+    public override void SetParent(Transform parent)
+    {
+        base.SetParent(parent);
+        for (int i = 0; i < thisTransform.ChildCount; i++)
+        {
+            Transform child = thisTransform.GetChild(i);
+            nestedScratch.Clear();
+            child.Entity.GetComponentsInChildren(nestedScratch);
+            for (int j = 0; j < nestedScratch.Count; j++) nestedScratch[j].SetStartParent(child);
+        }
+    }
+
+    public override void Orient(PlatformObject parent, Vector3 position, Quaternion rotation)
+    {
+        base.Orient(parent, position, rotation);
+        platformParent = parent;
+        parent.OnPlatformDeactivation += DeactivationHandler;
+    }
+
+    public virtual void CollidableDeactivation()
+    {
+        if (platformParent != null) platformParent.OnPlatformDeactivation -= DeactivationHandler;
+        base.Deactivate();
+    }
+
+    public PlatformObject? GetPlatformParent() => platformParent;
+
+    /// <summary>One delegate for the life of the object, so subscribing allocates nothing.</summary>
+    private PlatformDeactivationHandler DeactivationHandler => deactivationHandler ??= CollidableDeactivation;
+}
