@@ -1,10 +1,162 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trekline.App.Desktop;
+using Trekline.Engine;
+
 namespace Trekline.App;
 
-/// <summary>The game in a window.</summary>
-public static class DesktopHost
+/// <summary>
+/// The game in a window. The session is built first, so broken content fails before a window
+/// opens. Then every frame: the window's size and input reach the world, the session runs one
+/// frame and draws it at the world's draw point, and the whole frame's time is recorded.
+/// With --frames or --seconds the game steps by the fixed frame time (as headless runs do) and
+/// the frames are not held back to the display's rate.
+/// </summary>
+public sealed class DesktopHost
 {
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const string Title = "Trekline";
+    public const string NoAudioWarning = "No audio device: sound is off";
+
+    /// <summary>The longest frame time handed to the game; longer stalls (dragging the window) are cut.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly GameSession session;
+    private readonly RaylibScreenCapture capture;
+    private readonly DrawList drawList = new();
+    private readonly DesktopInput input = new();
+    private readonly UiRenderer ui = new();
+    private readonly Action draw;
+    private WorldRenderer? renderer;
+
+    private DesktopHost(GameSession session, RaylibScreenCapture capture)
+    {
+        this.session = session;
+        this.capture = capture;
+        draw = DrawFrame;
+    }
+
     public static int Run(Options options)
     {
-        throw new NotSupportedException("the window host is being written");
+        var capture = new RaylibScreenCapture();
+        var urlOpener = new DesktopUrlOpener();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the missing device is reported once, below
+        IAudioBackend audio = RaylibAudioBackend.Open(out bool audible);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GameSession session;
+        try
+        {
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true);
+        }
+        catch
+        {
+            audio.Shutdown();
+            throw;
+        }
+        capture.Log = session.Log;
+        urlOpener.Log = session.Log;
+        if (!audible) session.Log.Warning(NoAudioWarning);
+
+        var host = new DesktopHost(session, capture);
+        try
+        {
+            if (!host.OpenWindow())
+            {
+                Console.Error.WriteLine("trekline: the window couldn't be opened (is there a display? try --headless, or run under xvfb-run)");
+                return Launcher.ExitFailure;
+            }
+            host.Loop();
+        }
+        finally
+        {
+            host.Close();
+            audio.Shutdown();
+        }
+        return Launcher.Finish(session);
+    }
+
+    private bool FixedStep => session.FrameLimit.HasValue;
+
+    private bool OpenWindow()
+    {
+        // Runs with a frame limit are tests and measurements: no waiting for the display, and no
+        // multisampling, which software GL pays for dearly.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!FixedStep) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(320, 180);
+        if (!FixedStep)
+        {
+            // Holds the pace where vertical sync isn't honoured (some drivers, virtual displays).
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(Math.Max(60, refresh));
+        }
+        renderer = new WorldRenderer();
+        return true;
+    }
+
+    private void Loop()
+    {
+        Options options = session.Options;
+        World world = session.World;
+        bool shotTaken = false;
+        bool minimized = false;
+        while (!session.IsFinished && !Raylib.WindowShouldClose())
+        {
+            long start = Stopwatch.GetTimestamp();
+            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            if (Raylib.IsWindowMinimized() != minimized)
+            {
+                minimized = !minimized;
+                world.SetApplicationSuspended(minimized);
+            }
+            input.Update(session);
+            float dt = FixedStep ? options.FixedFrameTime : FrameTime(options);
+            if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
+            {
+                capture.Capture(options.ScreenshotFile, 1); // served when this last frame is drawn
+                shotTaken = true;
+            }
+            session.Frame(dt, draw);
+            session.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
+        }
+        if (options.ScreenshotFile != null && !shotTaken)
+        {
+            // The last frame is already on the screen; draw the world as it stands once more to save it.
+            capture.Capture(options.ScreenshotFile, 1);
+            DrawFrame();
+        }
+    }
+
+    private static float FrameTime(Options options)
+    {
+        float dt = Raylib.GetFrameTime();
+        if (!(dt > 0f)) return options.FixedFrameTime;
+        return Math.Min(dt, MaxFrameTime);
+    }
+
+    /// <summary>Draws the world as it is now; the world calls this at its draw point.</summary>
+    private void DrawFrame()
+    {
+        World world = session.World;
+        drawList.Collect(world);
+        Raylib.BeginDrawing();
+        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height);
+        ui.Draw(drawList, world.Screen);
+        capture.Flush();
+        Raylib.EndDrawing();
+    }
+
+    private void Close()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        renderer?.Dispose();
+        renderer = null;
+        Raylib.CloseWindow();
     }
 }

@@ -1,0 +1,84 @@
+using Trekline.Engine;
+
+namespace Trekline.App.Desktop;
+
+/// <summary>
+/// What one frame draws, gathered in a single walk over the active entities: the meshes, the
+/// widgets in drawing order, the camera to look through and the light. The lists are reused from
+/// frame to frame, so gathering allocates nothing once they have grown.
+/// </summary>
+internal sealed class DrawList
+{
+    public List<MeshRenderer> Meshes { get; } = new(1024);
+
+    /// <summary>Widgets sorted by <see cref="Widget.order"/>, ties kept in hierarchy order.</summary>
+    public List<Widget> Widgets { get; } = new(128);
+
+    /// <summary>The first enabled main camera, else the first enabled camera, else null.</summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>The first enabled light, or null.</summary>
+    public Light? Light { get; private set; }
+
+    private Camera? firstCamera;
+
+    public void Collect(World world)
+    {
+        Meshes.Clear();
+        Widgets.Clear();
+        Camera = null;
+        Light = null;
+        firstCamera = null;
+        IReadOnlyList<Entity> roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        Camera ??= firstCamera;
+        SortWidgets();
+    }
+
+    private void Visit(Entity entity)
+    {
+        if (!entity.ActiveInHierarchy || entity.IsDestroyed) return;
+        int count = entity.ComponentCount;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = entity.GetComponentAt(i);
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer mesh:
+                    Meshes.Add(mesh);
+                    break;
+                case Widget widget when widget is TextWidget or ImageWidget:
+                    Widgets.Add(widget);
+                    break;
+                case Camera camera:
+                    firstCamera ??= camera;
+                    if (camera.main && Camera == null) Camera = camera;
+                    break;
+                case Light light:
+                    Light ??= light;
+                    break;
+            }
+        }
+        Transform t = entity.Transform;
+        int children = t.ChildCount;
+        for (int i = 0; i < children; i++) Visit(t.GetChild(i).Entity);
+    }
+
+    /// <summary>Insertion sort: stable, and linear when the order is already right (the usual case).</summary>
+    private void SortWidgets()
+    {
+        List<Widget> list = Widgets;
+        for (int i = 1; i < list.Count; i++)
+        {
+            Widget w = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].order > w.order)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = w;
+        }
+    }
+}

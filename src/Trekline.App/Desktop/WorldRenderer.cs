@@ -1,0 +1,269 @@
+using System.Numerics;
+using Raylib_cs;
+using Trekline.Engine;
+using Camera = Trekline.Engine.Camera;
+using Color = Trekline.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Transform = Trekline.Engine.Transform;
+
+namespace Trekline.App.Desktop;
+
+/// <summary>
+/// Draws the 3D part of a frame: clears to the camera's background, then every enabled mesh of an
+/// active entity through the camera, opaque shapes first, then blob shadows and translucent shapes.
+/// Shapes outside the view are skipped. Drawing reads the world and writes nothing to it.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private const float ShadowReach = 30f;
+    private const float ShadowFadeHeight = 8f;
+    private const float ShadowAlpha = 0.42f;
+    private const float ShadowLift = 0.02f;
+
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.6f));
+
+    private readonly ShapeBatch batch = new();
+    private readonly LitShader shader;
+    private readonly List<MeshRenderer> translucent = new(256);
+    private readonly List<MeshRenderer> shadowed = new(256);
+
+    // This frame's view, in world space, for culling.
+    private Vector3 viewPosition, viewForward, viewRight, viewUp;
+    private float near, far, tanHalfX, tanHalfY, scaleX, scaleY, halfHeight;
+
+    public WorldRenderer()
+    {
+        shader = new LitShader();
+    }
+
+    public int DrawnShapes { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public void Draw(World world, DrawList list, int width, int height)
+    {
+        Camera? camera = list.Camera;
+        Raylib.ClearBackground(camera == null ? new RlColor(30, 34, 44, 255) : ToRaylib(camera.background));
+        SetView(camera, width, height, out Camera3D view);
+        SetLight(list.Light, camera);
+
+        Raylib.BeginMode3D(view);
+        batch.Begin();
+        DrawnShapes = 0;
+        translucent.Clear();
+        shadowed.Clear();
+        List<MeshRenderer> all = list.Meshes;
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer mesh = all[i];
+            if (mesh.blobShadow) shadowed.Add(mesh);
+            if (mesh.color.A <= 0f) continue;
+            if (mesh.color.A < 0.999f)
+            {
+                translucent.Add(mesh);
+                continue;
+            }
+            DrawShape(mesh);
+        }
+        batch.Flush(shader.Material);
+
+        Rlgl.DisableDepthMask();
+        int ignoreLayer = world.Layers.NameToLayer("Ignore Raycast");
+        int mask = ignoreLayer >= 0 ? ~(1 << ignoreLayer) : LayerTable.Everything;
+        for (int i = 0; i < shadowed.Count; i++) DrawBlobShadow(world, shadowed[i], mask);
+        for (int i = 0; i < translucent.Count; i++) DrawShape(translucent[i]);
+        batch.Flush(shader.Material);
+        Rlgl.EnableDepthMask();
+        DrawCalls = batch.DrawCalls;
+        Triangles = batch.Triangles;
+        Raylib.EndMode3D();
+    }
+
+    private void SetView(Camera? camera, int width, int height, out Camera3D view)
+    {
+        float fov;
+        if (camera != null)
+        {
+            Transform t = camera.Entity.Transform;
+            viewPosition = t.Position;
+            viewForward = t.Forward;
+            viewUp = t.Up;
+            viewRight = t.Right;
+            fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
+            near = MathF.Max(camera.nearClip, 0.001f);
+            far = MathF.Max(camera.farClip, near + 0.01f);
+        }
+        else
+        {
+            viewPosition = new Vector3(0f, 2f, -8f);
+            viewForward = Vector3.UnitZ;
+            viewUp = Vector3.UnitY;
+            viewRight = Vector3.UnitX;
+            fov = 60f;
+            near = 0.1f;
+            far = 400f;
+        }
+        tanHalfY = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        tanHalfX = tanHalfY * (height > 0 ? (float)width / height : 1f);
+        scaleX = MathF.Sqrt(1f + tanHalfX * tanHalfX);
+        scaleY = MathF.Sqrt(1f + tanHalfY * tanHalfY);
+        halfHeight = height * 0.5f;
+        Rlgl.SetClipPlanes(near, far);
+        view = new Camera3D(
+            Handedness.Point(viewPosition),
+            Handedness.Point(viewPosition + viewForward),
+            Handedness.Point(viewUp),
+            fov,
+            CameraProjection.Perspective);
+    }
+
+    private void SetLight(Light? light, Camera? camera)
+    {
+        Vector3 direction = DefaultLightDirection, color = new(0.85f), ambient = new(0.45f);
+        if (light != null)
+        {
+            direction = light.Entity.Transform.Forward;
+            color = Rgb(light.color) * MathF.Max(light.intensity, 0f);
+            ambient = Rgb(light.ambient);
+        }
+        Vector3 fogColor = Vector3.Zero;
+        var fogRange = new Vector2(float.MaxValue * 0.5f, float.MaxValue);
+        if (camera != null)
+        {
+            fogColor = Rgb(camera.fogColor);
+            if (camera.fogEnd > camera.fogStart) fogRange = new Vector2(camera.fogStart, camera.fogEnd);
+        }
+        shader.SetFrame(Handedness.Point(direction), color, ambient, Handedness.Point(viewPosition), fogColor, fogRange);
+    }
+
+    private void DrawShape(MeshRenderer mesh)
+    {
+        Transform t = mesh.Entity.Transform;
+        Vector3 lossy = t.LossyScale;
+        Vector3 scale = mesh.size * lossy;
+        Quaternion rotation = t.Rotation;
+        Vector3 centre = t.Position + Vector3.Transform(mesh.offset * lossy, rotation);
+        float radius = 0.5f * Vector3.Abs(scale).Length();
+        if (!Visible(centre, radius, out int level)) return;
+
+        Vector3 p = Handedness.Point(centre);
+        Quaternion q = Handedness.Rotation(rotation);
+        uint rgba = Pack(mesh.color);
+        bool lit = mesh.lit;
+        DrawnShapes++;
+        switch (mesh.primitive)
+        {
+            case Primitive.Box: Add(PrimitiveShapes.Box, p, q, scale, rgba, lit); break;
+            case Primitive.Sphere: Add(PrimitiveShapes.Sphere[level], p, q, scale, rgba, lit); break;
+            case Primitive.Cylinder: Add(PrimitiveShapes.Cylinder[level], p, q, scale, rgba, lit); break;
+            case Primitive.Cone: Add(PrimitiveShapes.Cone[level], p, q, scale, rgba, lit); break;
+            case Primitive.Quad: Add(PrimitiveShapes.Quad, p, q, scale, rgba, lit); break;
+            case Primitive.Capsule: AddCapsule(level, p, q, scale, rgba, lit); break;
+        }
+    }
+
+    /// <summary>A capsule along y as tall as the shape, with round caps as wide as the shape.</summary>
+    private void AddCapsule(int level, Vector3 centre, Quaternion rotation, Vector3 scale, uint rgba, bool lit)
+    {
+        float diameter = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        float height = MathF.Abs(scale.Y);
+        float middle = MathF.Max(0f, height - diameter);
+        float capDiameter = MathF.Min(diameter, height);
+        Vector3 axis = Vector3.Transform(Vector3.UnitY, rotation) * (middle * 0.5f);
+        var capScale = new Vector3(capDiameter);
+        if (middle > 0f) Add(PrimitiveShapes.Tube[level], centre, rotation, new Vector3(diameter, middle, diameter), rgba, lit);
+        Add(PrimitiveShapes.TopCap[level], centre + axis, rotation, capScale, rgba, lit);
+        Add(PrimitiveShapes.BottomCap[level], centre - axis, rotation, capScale, rgba, lit);
+    }
+
+    /// <summary>A dark translucent disc on whatever solid surface is under the shape, fading with height.</summary>
+    private void DrawBlobShadow(World world, MeshRenderer mesh, int mask)
+    {
+        Transform t = mesh.Entity.Transform;
+        Vector3 lossy = t.LossyScale;
+        Vector3 scale = Vector3.Abs(mesh.size * lossy);
+        Vector3 centre = t.Position + Vector3.Transform(mesh.offset * lossy, t.Rotation);
+        float bottom = centre.Y - scale.Y * 0.5f;
+        if (!FindGround(world, mesh.Entity, centre, mask, out float ground)) return;
+        float height = MathF.Max(0f, bottom - ground);
+        float fade = 1f - Math.Clamp(height / ShadowFadeHeight, 0f, 1f);
+        if (fade <= 0f) return;
+        float diameter = MathF.Max(scale.X, scale.Z) * (1.1f - 0.35f * (1f - fade));
+        var at = new Vector3(centre.X, ground + ShadowLift, centre.Z);
+        if (!Visible(at, diameter * 0.5f, out int level)) return;
+        uint shade = Pack(new Color(0f, 0f, 0f, ShadowAlpha * fade));
+        Add(PrimitiveShapes.Disc[level], Handedness.Point(at), Quaternion.Identity, new Vector3(diameter, 1f, diameter), shade, false);
+    }
+
+    /// <summary>The height of the first solid collider below the point; the y = 0 plane if there is none.</summary>
+    private static bool FindGround(World world, Entity owner, Vector3 from, int mask, out float ground)
+    {
+        Vector3 origin = from;
+        float reach = ShadowReach;
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            if (!world.Physics.Raycast(origin, -Vector3.UnitY, out RaycastHit hit, reach, mask)) break;
+            if (!hit.Collider.isTrigger && !IsSelfOrAncestor(hit.Collider.Entity, owner))
+            {
+                ground = hit.Point.Y;
+                return true;
+            }
+            // Skip triggers and the shape's own colliders: go on from just inside what was hit.
+            float step = hit.Distance + 0.001f;
+            origin -= new Vector3(0f, step, 0f);
+            reach -= step;
+            if (reach <= 0f) break;
+        }
+        ground = 0f;
+        return from.Y >= 0f && from.Y <= ShadowReach;
+    }
+
+    private static bool IsSelfOrAncestor(Entity candidate, Entity owner)
+    {
+        for (Entity? e = owner; e != null; e = e.Parent)
+        {
+            if (e == candidate) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a sphere (world space) touches the view volume, and the level of detail its size on
+    /// the screen asks for.
+    /// </summary>
+    private bool Visible(Vector3 centre, float radius, out int level)
+    {
+        level = 0;
+        Vector3 d = centre - viewPosition;
+        float z = Vector3.Dot(d, viewForward);
+        if (z < near - radius || z > far + radius) return false;
+        float x = MathF.Abs(Vector3.Dot(d, viewRight));
+        if (x - z * tanHalfX > radius * scaleX) return false;
+        float y = MathF.Abs(Vector3.Dot(d, viewUp));
+        if (y - z * tanHalfY > radius * scaleY) return false;
+        if (z > radius) level = PrimitiveShapes.Level(radius / (z * tanHalfY) * halfHeight);
+        return true;
+    }
+
+    private void Add(Shape shape, Vector3 position, Quaternion rotation, Vector3 scale, uint rgba, bool lit)
+    {
+        Matrix4x4 model = Handedness.Model(position, rotation, scale);
+        Matrix4x4 normals = lit ? Handedness.Normals(rotation, scale) : default;
+        batch.Add(shape, model, normals, rgba, lit, shader.Material);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    /// <summary>The colour as four bytes in memory order R, G, B, A.</summary>
+    private static uint Pack(Color c) =>
+        ToByte(c.R) | ((uint)ToByte(c.G) << 8) | ((uint)ToByte(c.B) << 16) | ((uint)ToByte(c.A) << 24);
+
+    public static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        shader.Dispose();
+    }
+}
