@@ -39,7 +39,7 @@ internal sealed class UiRenderer
             float left = centre.X - size.X * 0.5f;
             float top = screen.Height - (centre.Y + size.Y * 0.5f);
             var rect = new Rectangle(left, top, size.X, size.Y);
-            float scale = size.Y > 0f && w.size.Y != 0f ? size.Y / MathF.Abs(w.size.Y) : 1f;
+            float scale = w.Entity.GetComponentInParent<Canvas>()?.ScaleFor(screen) ?? 1f;
             switch (w)
             {
                 case TextWidget text: DrawText(text, rect, scale); break;

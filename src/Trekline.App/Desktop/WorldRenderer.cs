@@ -56,8 +56,8 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             MeshRenderer mesh = all[i];
-            if (mesh.blobShadow) shadowed.Add(mesh);
             if (mesh.color.A <= 0f) continue;
+            if (mesh.blobShadow) shadowed.Add(mesh);
             if (mesh.color.A < 0.999f)
             {
                 translucent.Add(mesh);
