@@ -406,8 +406,15 @@ public sealed class InfiniteObjectHistory : Component
     /// this history's own, and the per-object and per-type values are read back from the stride-3
     /// layout. The active location, the platform queues and the turn chains are left as they are.
     /// </summary>
-    public void LoadInfiniteObjectPersistence(InfiniteObjectPersistence persistence)
+    public bool LoadInfiniteObjectPersistence(InfiniteObjectPersistence persistence)
     {
+        int count = objectSpawnIndex[CenterIndex].Count;
+        string? fault = persistence.ProblemFor(count);
+        if (fault != null)
+        {
+            Log.Error($"The start layout record on '{persistence.Entity.Name}' does not fit this catalogue: {fault}");
+            return false;
+        }
         totalDistance = persistence.totalDistance;
         totalSceneDistance = persistence.totalSceneDistance;
         objectLocationAngle = persistence.objectLocationAngle;
@@ -420,9 +427,7 @@ public sealed class InfiniteObjectHistory : Component
         spawnedPlatformSectionTransition = persistence.spawnedPlatformSectionTransition;
         spawnedSceneSectionTransition = persistence.spawnedSceneSectionTransition;
 
-        int n = objectSpawnIndex[CenterIndex].Count;
-        string? problem = persistence.ProblemFor(n);
-        if (problem != null) Log.Error($"The start layout record on '{persistence.Entity.Name}' does not fit this catalogue: {problem}");
+        int n = count;
         for (int l = 0; l < LocationCount; l++)
         {
             int offset = InfiniteObjectPersistence.Stride * l;
@@ -440,6 +445,7 @@ public sealed class InfiniteObjectHistory : Component
                 if (k < persistence.latestObjectTypeSpawnDistance.Length) latestObjectTypeSpawnDistance[l][t] = persistence.latestObjectTypeSpawnDistance[k];
             }
         }
+        return true;
     }
 
     // ---- sections ----

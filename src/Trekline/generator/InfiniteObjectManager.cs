@@ -27,6 +27,8 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
     public Transform? coinParent;
     public PowerUpObject[] powerUps = Array.Empty<PowerUpObject>();
     public Transform? powerUpParent;
+    public InfiniteObjectPersistence? tutorialObjects;
+    public InfiniteObjectPersistence? startupObjects;
 
     private List<List<InfiniteObject>> objectsPool = new();
     private List<int> objectPoolIndex = new();
@@ -272,6 +274,13 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
             if (r <= sum / total) return i;
         }
         return count - 1;
+    }
+
+    /// <summary>A clone of the tutorial or the normal start layout, or null when the scene has none.</summary>
+    public Entity? CreateStartupObjects(bool tutorial)
+    {
+        InfiniteObjectPersistence? layout = tutorial ? tutorialObjects : startupObjects;
+        return layout == null ? null : World.Instantiate(layout.Entity);
     }
 
     /// <summary>Every template's probability lists start again from their first range (a new run).</summary>
