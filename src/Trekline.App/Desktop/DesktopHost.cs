@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trekline.App.Desktop;
 using Trekline.Engine;
@@ -29,6 +30,7 @@ public sealed class DesktopHost
     private readonly UiRenderer ui = new();
     private readonly Action draw;
     private WorldRenderer? renderer;
+    private volatile bool stopRequested;
 
     private DesktopHost(GameSession session, RaylibScreenCapture capture)
     {
@@ -66,6 +68,8 @@ public sealed class DesktopHost
                 Console.Error.WriteLine("trekline: the window couldn't be opened (is there a display? try --headless, or run under xvfb-run)");
                 return Launcher.ExitFailure;
             }
+            using PosixSignalRegistration? interrupt = host.StopOn(PosixSignal.SIGINT);
+            using PosixSignalRegistration? terminate = host.StopOn(PosixSignal.SIGTERM);
             host.Loop();
         }
         finally
@@ -105,7 +109,7 @@ public sealed class DesktopHost
         World world = session.World;
         bool shotTaken = false;
         bool minimized = false;
-        while (!session.IsFinished && !Raylib.WindowShouldClose())
+        while (!session.IsFinished && !stopRequested && !Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -130,6 +134,23 @@ public sealed class DesktopHost
             // The last frame is already on the screen; draw the world as it stands once more to save it.
             capture.Capture(options.ScreenshotFile, 1);
             DrawFrame();
+        }
+    }
+
+    /// <summary>Ctrl+C or a termination request ends the run like closing the window: the report is still written.</summary>
+    private PosixSignalRegistration? StopOn(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                stopRequested = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 

@@ -452,16 +452,16 @@ public class InfiniteObjectHistoryTests
     }
 
     [Fact]
-    public void A_record_written_for_another_catalogue_is_read_as_far_as_it_goes_and_reported()
+    public void A_record_written_for_another_catalogue_is_refused_and_reported_and_the_history_is_untouched()
     {
         var w = new TrackWorld();
         var record = w.Test.Add<InfiniteObjectPersistence>("Old layout");
         record.objectSpawnIndex = new[] { 4, 5, 6 };
         record.lastObjectSpawnDistance = new[] { 1f, 2f, 3f };
         record.totalDistance = new[] { 12f, 0f, 0f };
-        w.History.LoadInfiniteObjectPersistence(record);
-        Assert.Equal((6, -1, 12f), (w.History.GetObjectSpawnIndex(2), w.History.GetObjectSpawnIndex(3), w.History.GetTotalDistance(false)));
-        Assert.Contains(w.Test.Lines, l => l.StartsWith("Error: ") && l.Contains("Old layout"));
+        Assert.False(w.History.LoadInfiniteObjectPersistence(record));
+        Assert.Equal((-1, -1, 0f), (w.History.GetObjectSpawnIndex(2), w.History.GetObjectSpawnIndex(3), w.History.GetTotalDistance(false)));
+        Assert.Contains(w.Test.Lines, l => l.StartsWith("Error: ") && l.Contains("Old layout") && l.Contains("written for 1 objects per location"));
     }
 
     [Fact]
