@@ -9,7 +9,8 @@ namespace Trekline.App;
 /// <summary>
 /// The game in a window. The session is built first, so broken content fails before a window
 /// opens. Then every frame: the window's size and input reach the world, the session runs one
-/// frame and draws it at the world's draw point, and the whole frame's time is recorded.
+/// frame and draws it at the world's draw point, the frame is shown, and the whole frame's time
+/// is recorded.
 /// With --frames or --seconds the game steps by the fixed frame time (as headless runs do) and
 /// the frames are not held back to the display's rate.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class DesktopHost
     private readonly Action draw;
     private WorldRenderer? renderer;
     private volatile bool stopRequested;
+    private bool drawing;
 
     private DesktopHost(GameSession session, RaylibScreenCapture capture)
     {
@@ -127,6 +129,8 @@ public sealed class DesktopHost
                 shotTaken = true;
             }
             session.Frame(dt, draw);
+            if (!drawing) DrawFrame(); // a world that skipped its draw point still shows, and input is still read
+            Present();
             session.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
         }
         if (options.ScreenshotFile != null && !shotTaken)
@@ -134,6 +138,7 @@ public sealed class DesktopHost
             // The last frame is already on the screen; draw the world as it stands once more to save it.
             capture.Capture(options.ScreenshotFile, 1);
             DrawFrame();
+            Present();
         }
     }
 
@@ -161,15 +166,28 @@ public sealed class DesktopHost
         return Math.Min(dt, MaxFrameTime);
     }
 
-    /// <summary>Draws the world as it is now; the world calls this at its draw point.</summary>
+    /// <summary>
+    /// Draws the world as it is now; the world calls this at its draw point. The frame is shown
+    /// by <see cref="Present"/> after the world's frame has ended, so waiting for the display is
+    /// not counted in the world's frame.
+    /// </summary>
     private void DrawFrame()
     {
+        if (drawing) return;
         World world = session.World;
         drawList.Collect(world);
         Raylib.BeginDrawing();
+        drawing = true;
         renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height);
         ui.Draw(drawList, world.Screen);
         capture.Flush();
+    }
+
+    /// <summary>Shows the drawn frame and reads the input that came in meanwhile.</summary>
+    private void Present()
+    {
+        if (!drawing) return;
+        drawing = false;
         Raylib.EndDrawing();
     }
 
