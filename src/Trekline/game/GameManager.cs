@@ -1,5 +1,6 @@
 using System.Collections;
 using Trekline.Engine;
+using Trekline.InfiniteGenerator;
 
 namespace Trekline.Game;
 
@@ -28,6 +29,7 @@ public sealed class GameManager : Component
     internal bool gameActive;
 
     private DataManager dataManager = null!;
+    private InfiniteObjectGenerator infiniteObjectGenerator = null!;
 
     public event GenericHandler? OnPlayerSpawn;
     public event GenericHandler? OnStartGame;
@@ -47,6 +49,7 @@ public sealed class GameManager : Component
 
     protected override void OnFirstActive()
     {
+        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
         dataManager = DataManager.instance;
         World.Application.RunInBackground = runInBackground;
         activeCharacter = -1;
@@ -65,6 +68,22 @@ public sealed class GameManager : Component
     public void ToggleTutorial()
     {
         showTutorial = !showTutorial;
+        infiniteObjectGenerator.ResetValues();
+        LayOutStart();
+        infiniteObjectGenerator.ReadyFromReset();
+    }
+
+    /// <summary>Lays out the start of the track, from the saved layout when there is one.</summary>
+    private void LayOutStart()
+    {
+        if (showTutorial)
+        {
+            infiniteObjectGenerator.ShowStartupObjects(true);
+        }
+        else if (!infiniteObjectGenerator.ShowStartupObjects(false))
+        {
+            infiniteObjectGenerator.SpawnObjectRun(false);
+        }
     }
 
     /// <summary>The value of a collected coin.</summary>
@@ -111,6 +130,9 @@ public sealed class GameManager : Component
             GameOver(GameOverType.Quit, false);
         }
         dataManager.ResetValues();
+        infiniteObjectGenerator.ResetValues();
+        LayOutStart();
+        infiniteObjectGenerator.ReadyFromReset();
         if (start) StartGame(true);
     }
 

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
+using Trekline.InfiniteGenerator;
+using Trekline.InfiniteObjects;
 
 namespace Trekline.Tests;
 
@@ -27,6 +30,7 @@ public sealed class GameWorld
         Manager.enableAllPowerUps = enableAllPowerUps;
         Manager.allowRevives = allowRevives;
         Statistics = game.AddComponent<RunStatistics>();
+        AddTrack(game);
         game.SetActive(true);
         Test.Step();
     }
@@ -38,6 +42,35 @@ public sealed class GameWorld
     public DataManager Data { get; }
     public GameManager Manager { get; }
     public RunStatistics Statistics { get; }
+
+    public InfiniteObjectGenerator Generator { get; private set; } = null!;
+
+    /// <summary>A plain straight platform, 20 long and 6 wide, that may always appear.</summary>
+    public static Entity StraightPlatformTemplate(string name = "Straight")
+    {
+        var template = new Entity(name);
+        template.AddComponent<MeshRenderer>().size = new Vector3(6, 0.5f, 20);
+        template.AddComponent<BoxCollider>().size = new Vector3(6, 0.5f, 20);
+        template.AddComponent<PlatformObject>();
+        template.AddComponent<PlatformAppearanceRules>();
+        var probability = template.AddComponent<AppearanceProbability>();
+        probability.occurProbabilities = new DistanceValueList(new DistanceValue(0, 1, 0, 1, false));
+        return template;
+    }
+
+    /// <summary>The track managers with a one-platform catalogue, laid out to a short horizon.</summary>
+    private void AddTrack(Entity game)
+    {
+        Entity track = World.CreateEntity("Track", game);
+        Entity pool = World.CreateEntity("Platforms", track);
+        var catalogue = track.AddComponent<InfiniteObjectManager>();
+        catalogue.platforms = new[] { StraightPlatformTemplate().GetComponent<PlatformObject>()! };
+        catalogue.platformParent = pool.Transform;
+        track.AddComponent<InfiniteObjectHistory>();
+        track.AddComponent<SectionSelection>().sectionSelectionType = SectionSelectionType.None;
+        Generator = track.AddComponent<InfiniteObjectGenerator>();
+        Generator.sqrHorizon = 100f * 100f;
+    }
 
     public static void Fill(StaticData s, int n, int reviveCost)
     {
