@@ -27,7 +27,14 @@ public static class Launcher
         GameSession session;
         try
         {
-            if (options.Headless)
+            if (options.DriveTrack.HasValue)
+            {
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
+                session.TrackDrive = drive;
+                Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
+            }
+            else if (options.Headless)
             {
                 session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
                 HeadlessHost.Run(session);

@@ -14,6 +14,9 @@ public sealed class Options
     public string? ReportFile { get; set; }
     public string? ScreenshotFile { get; set; }
     public bool Bench { get; set; }
+
+    /// <summary>Metres to drive the track headless without a player (--drive-track).</summary>
+    public double? DriveTrack { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Frame time of headless runs, in seconds.</summary>

@@ -19,6 +19,7 @@ public static class OptionsParser
           --report FILE      write a JSON report at exit
           --screenshot FILE  in a window, save a screenshot of the last frame
           --bench            headless; print frame cost figures
+          --drive-track M    headless; drive the track M metres without a player, taking every turn
           --help             show this text
         """;
 
@@ -62,6 +63,15 @@ public static class OptionsParser
                     }
                     options.Seed = n;
                     break;
+                case "--drive-track":
+                    if (!TakeValue(args, ref i, out string metres, out error)) return false;
+                    if (!double.TryParse(metres, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double m) || !double.IsFinite(m))
+                    {
+                        error = $"--drive-track expects a distance in metres, 0 or more; got '{metres}'";
+                        return false;
+                    }
+                    options.DriveTrack = m;
+                    break;
                 case "--input":
                     if (!TakeValue(args, ref i, out string input, out error)) return false;
                     options.InputFile = input;
@@ -92,7 +102,7 @@ public static class OptionsParser
             error = "give --frames or --seconds, not both";
             return false;
         }
-        if (options.Bench) options.Headless = true;
+        if (options.Bench || options.DriveTrack.HasValue) options.Headless = true;
         return true;
     }
 

@@ -39,6 +39,9 @@ public sealed class GameSession
     public int? FrameLimit { get; }
     public int Frames => frames;
 
+    /// <summary>The figures of a drive over the track without a player, when one was made.</summary>
+    public TrackDriveResult? TrackDrive { get; set; }
+
     /// <summary>Seconds that passed over all frames (real time in a window, fixed steps headless).</summary>
     public double Clock => clock;
 

@@ -62,11 +62,22 @@ public static class ReportWriter
         w.WriteNumber("playCount", game.PlayCount);
         w.WriteEndObject();
 
-        w.WriteNumber("turnsTaken", game.TurnsTaken);
+        TrackDriveResult? drive = session.TrackDrive;
+        w.WriteNumber("turnsTaken", drive?.TurnsTaken ?? game.TurnsTaken);
         w.WriteStartObject("pool");
-        w.WriteNumber("instancesCreated", game.InstancesCreated);
-        w.WriteNumber("instancesCreatedAfterWarmup", game.InstancesCreatedAfterWarmup);
+        w.WriteNumber("instancesCreated", drive?.InstancesCreated ?? game.InstancesCreated);
+        w.WriteNumber("instancesCreatedAfterWarmup", drive?.InstancesCreatedAfterWarmup ?? game.InstancesCreatedAfterWarmup);
         w.WriteEndObject();
+        if (drive != null)
+        {
+            w.WriteStartObject("track");
+            w.WriteNumber("distance", Math.Round(drive.Distance, 1));
+            w.WriteNumber("turnsRefused", drive.TurnsRefused);
+            w.WriteNumber("framesShortOfHorizon", drive.FramesShortOfHorizon);
+            w.WriteNumber("longestLingerFrames", drive.LongestLingerFrames);
+            w.WriteNumber("mostActiveObjects", drive.MostActiveObjects);
+            w.WriteEndObject();
+        }
 
         FrameStats stats = session.Stats;
         w.WriteNumber("allocatedBytesPerFrame", stats.MedianAllocatedBytes());

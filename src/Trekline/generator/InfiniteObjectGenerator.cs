@@ -290,7 +290,7 @@ public sealed class InfiniteObjectGenerator : Component
             int k = infiniteObjectManager.GetNextObjectIndex(objectType, spawnData);
             if (k == -1) continue;
             var obj = (CollidableObject)infiniteObjectManager.ObjectFromPool(k, objectType);
-            Quaternion rotation = MathUtil.LookRotation(direction);
+                Quaternion rotation = MathUtil.LookRotation(direction);
             float offset = first + step * (pos + 1);
             Vector3 point = position + direction * offset + obj.GetSpawnSlot(platform.GetTransform().Right * slotDistance, spawnData.slotPositions);
             obj.Orient(platform, point, rotation);
@@ -376,6 +376,12 @@ public sealed class InfiniteObjectGenerator : Component
 
     public Vector3 GetSpawnDirection() => spawnDirection;
 
+    /// <summary>The turn platform that ends a location, or null while it has none.</summary>
+    public PlatformObject? GetTurnPlatform(ObjectLocation location) => turnPlatform[(int)location];
+
+    /// <summary>Whether laying out has stopped after a turn away from every turn platform.</summary>
+    public bool ObjectSpawnsStopped => stopObjectSpawns;
+
     public bool UpdateSpawnDirection(Vector3 newDirection, bool setMoveDirection, bool rightTurn, bool playerAboveTurn, ref Vector3 turnOffset)
     {
         turnOffset = Vector3.Zero;
@@ -442,7 +448,7 @@ public sealed class InfiniteObjectGenerator : Component
     }
 
     /// <summary>Removals are measured against this transform (the player's), or along the move direction from the origin.</summary>
-    internal void UsePlayerTransform(Transform? transform) => playerTransform = transform;
+    public void UsePlayerTransform(Transform? transform) => playerTransform = transform;
 
     public void ResetValues()
     {

@@ -273,7 +273,8 @@ public sealed class InfiniteObjectHistory : Component
     private static void FoldIntoTurnChain(InfiniteObject?[] bottoms, InfiniteObject?[] tops, int other, ref InfiniteObject? turnBottom, ref InfiniteObject? turnTop)
     {
         InfiniteObject? leftBehindBottom = bottoms[other] ?? bottoms[CenterIndex];
-        InfiniteObject? leftBehindTop = tops[CenterIndex];
+        // With nothing of this kind on the old centre, the untaken branch alone is left behind.
+        InfiniteObject? leftBehindTop = tops[CenterIndex] ?? tops[other];
         if (turnBottom == null)
         {
             turnBottom = leftBehindBottom;

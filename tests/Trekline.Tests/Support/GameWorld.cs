@@ -13,7 +13,7 @@ namespace Trekline.Tests;
 /// </summary>
 public sealed class GameWorld
 {
-    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null)
+    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f)
     {
         Test = new TestWorld();
         if (preferences != null)
@@ -30,7 +30,7 @@ public sealed class GameWorld
         Manager.enableAllPowerUps = enableAllPowerUps;
         Manager.allowRevives = allowRevives;
         Statistics = game.AddComponent<RunStatistics>();
-        AddTrack(game);
+        AddTrack(game, platforms ?? new[] { StraightPlatformTemplate() }, horizon);
         game.SetActive(true);
         Test.Step();
     }
@@ -44,6 +44,18 @@ public sealed class GameWorld
     public RunStatistics Statistics { get; }
 
     public InfiniteObjectGenerator Generator { get; private set; } = null!;
+    public InfiniteObjectManager Catalogue2 { get; private set; } = null!;
+
+    /// <summary>A square corner of 6 that turns right (and/or left), with a wall ahead, and its own weight.</summary>
+    public static Entity CornerTemplate(string name, bool left, bool right, float weight)
+    {
+        Entity t = StraightPlatformTemplate(name);
+        t.GetComponent<MeshRenderer>()!.size = new Vector3(6, 0.5f, 6);
+        var p = t.GetComponent<PlatformObject>()!;
+        (p.straight, p.leftTurn, p.rightTurn, p.centerOffset) = (false, left, right, new Vector3(3, 0, 0));
+        t.GetComponent<AppearanceProbability>()!.occurProbabilities = new DistanceValueList(new DistanceValue(0, weight, 0, weight, false));
+        return t;
+    }
 
     /// <summary>A plain straight platform, 20 long and 6 wide, that may always appear.</summary>
     public static Entity StraightPlatformTemplate(string name = "Straight")
@@ -59,17 +71,19 @@ public sealed class GameWorld
     }
 
     /// <summary>The track managers with a one-platform catalogue, laid out to a short horizon.</summary>
-    private void AddTrack(Entity game)
+    private void AddTrack(Entity game, Entity[] platforms, float horizon)
     {
         Entity track = World.CreateEntity("Track", game);
         Entity pool = World.CreateEntity("Platforms", track);
         var catalogue = track.AddComponent<InfiniteObjectManager>();
-        catalogue.platforms = new[] { StraightPlatformTemplate().GetComponent<PlatformObject>()! };
+        catalogue.platforms = platforms.Select(p => p.GetComponent<PlatformObject>()!).ToArray();
         catalogue.platformParent = pool.Transform;
+        catalogue.prespawnCache = 20; // warm pools: a reused instance waits hidden until it is placed
         track.AddComponent<InfiniteObjectHistory>();
         track.AddComponent<SectionSelection>().sectionSelectionType = SectionSelectionType.None;
         Generator = track.AddComponent<InfiniteObjectGenerator>();
-        Generator.sqrHorizon = 100f * 100f;
+        Generator.sqrHorizon = horizon * horizon;
+        Catalogue2 = catalogue;
     }
 
     public static void Fill(StaticData s, int n, int reviveCost)

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Trekline.App;
+using Trekline.Engine;
+using Trekline.InfiniteGenerator;
+using Trekline.InfiniteObjects;
+
+namespace Trekline.Tests.Generator;
+
+[Collection("Game")]
+public class TrackGeneratorTests
+{
+    private static TrackDriveResult Drive(int seed, double metres)
+    {
+        var options = new Options { Headless = true, Seed = seed, ContentDir = RepoPaths.Content, PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-drive-{Guid.NewGuid():N}.json") };
+        GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
+        TrackDriveResult result = TrackDrive.Run(session, metres);
+        Assert.Equal(0, session.Log.ErrorCount);
+        return result;
+    }
+
+    [Fact]
+    public void Ten_kilometres_of_the_real_track_stay_filled_ahead_and_cleared_behind_with_warm_pools()
+    {
+        TrackDriveResult r = Drive(seed: 1, metres: 10_000);
+        Assert.True(r.Distance >= 10_000);
+        Assert.Equal(0, r.FramesShortOfHorizon);
+        Assert.InRange(r.LongestLingerFrames, 0, 150); // what is left behind at a turn goes, one object a frame
+        Assert.True(r.TurnsTaken >= 20, $"only {r.TurnsTaken} turns");
+        Assert.Equal(0, r.TurnsRefused);
+        Assert.Equal(0, r.InstancesCreatedAfterWarmup);
+        Assert.InRange(r.MostActiveObjects, 20, 300);
+    }
+
+    [Fact]
+    public void The_same_seed_lays_the_same_track_and_another_seed_another()
+    {
+        long a = Drive(7, 1500).Signature, b = Drive(7, 1500).Signature, c = Drive(8, 1500).Signature;
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Fact]
+    public void The_track_moves_against_the_move_direction_and_scores_the_distance()
+    {
+        var g = new GameWorld();
+        InfiniteObject top = InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false)!;
+        Vector3 before = top.GetTransform().Position;
+        g.Generator.MoveObjects(0f);
+        Assert.Equal(0, g.Data.GetScore());
+        g.Generator.MoveObjects(3.5f);
+        Assert.Equal(before - new Vector3(0, 0, 3.5f), top.GetTransform().Position);
+        Assert.Equal(4, g.Data.GetScore()); // 3.5 rounds to the even 4
+        g.Generator.MoveObjects(-1.5f);
+        Assert.Equal(2, g.Data.GetScore());
+    }
+
+    [Fact]
+    public void The_oldest_platform_goes_once_it_lies_below_the_removal_horizon_one_a_move()
+    {
+        var g = new GameWorld();
+        InfiniteObjectHistory h = InfiniteObjectHistory.instance;
+        g.Generator.removeHorizon = -25f;
+        InfiniteObject first = h.GetBottomInfiniteObject(ObjectLocation.Center, false)!; // centred at z = 10
+        g.Generator.MoveObjects(35f); // now exactly at -25: it stays
+        Assert.Same(first, h.GetBottomInfiniteObject(ObjectLocation.Center, false));
+        g.Generator.MoveObjects(0.01f);
+        Assert.NotSame(first, h.GetBottomInfiniteObject(ObjectLocation.Center, false));
+        Assert.False(first.IsActive());
+        g.Generator.MoveObjects(200f); // far past: still one a move per chain
+        int behind = CountBehind(h, -25.1f - 200f) + CountBehind(h, -25f);
+        Assert.True(behind > 2);
+        int before = CountBehind(h, -25f);
+        g.Generator.MoveObjects(0.001f);
+        Assert.Equal(before - 1, CountBehind(h, -25f));
+    }
+
+    private static int CountBehind(InfiniteObjectHistory h, float horizon)
+    {
+        int n = 0;
+        for (InfiniteObject? o = h.GetBottomInfiniteObject(ObjectLocation.Center, false); o != null; o = o.GetInfiniteObjectParent())
+        {
+            if (o.GetTransform().Position.Z < horizon) n++;
+        }
+        return n;
+    }
+
+    private static GameWorld WithCorner(bool left, bool right) =>
+        new(platforms: new[] { GameWorld.StraightPlatformTemplate(), GameWorld.CornerTemplate("Corner", left, right, 100f) }, horizon: 60f);
+
+    [Fact]
+    public void A_turn_onto_a_laid_out_branch_makes_it_the_centre_and_a_wrong_turn_leaves_the_track()
+    {
+        var g = WithCorner(left: false, right: true);
+        InfiniteObjectGenerator gen = g.Generator;
+        PlatformObject corner = gen.GetTurnPlatform(ObjectLocation.Center)!;
+        Assert.NotNull(corner);
+        for (int i = 0; i < 20; i++) gen.MoveObjects(0.001f); // each move adds one platform to each open branch
+        Assert.NotNull(InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Right, false));
+        Assert.Null(InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Left, false));
+
+        Vector3 offset = default;
+        Assert.False(gen.UpdateSpawnDirection(-corner.GetTransform().Right, true, false, true, ref offset)); // no left branch
+        Assert.Equal(-Vector3.UnitX, gen.GetMoveDirection());
+        Assert.Equal(Vector3.UnitZ, gen.GetSpawnDirection());
+        gen.MoveObjects(4f);
+        gen.PrepareForRevive(false); // undoes the 4 off the track and steps back 20
+        Assert.Equal(gen.GetSpawnDirection(), gen.GetMoveDirection());
+
+        Assert.True(gen.UpdateSpawnDirection(corner.GetTransform().Right, true, true, true, ref offset));
+        Assert.Equal(Vector3.UnitX, gen.GetSpawnDirection());
+        Assert.Same(corner, InfiniteObjectHistory.instance.GetTopTurnInfiniteObject(false));
+    }
+
+    [Fact]
+    public void Turning_away_from_any_turn_platform_stops_the_track_growing_and_scoring()
+    {
+        var g = new GameWorld();
+        Vector3 offset = default;
+        Assert.False(g.Generator.UpdateSpawnDirection(Vector3.UnitX, true, true, false, ref offset));
+        Assert.True(g.Generator.ObjectSpawnsStopped);
+        g.Generator.MoveObjects(10f);
+        Assert.Equal(0, g.Data.GetScore());
+    }
+
+    [Fact]
+    public void A_restart_lays_the_new_start_out_hidden_and_swaps_it_in_at_once()
+    {
+        var g = new GameWorld();
+        g.Generator.MoveObjects(30f);
+        var oldTrack = new List<PlatformObject>();
+        InfiniteObjectManager.instance.platformParent!.Entity.GetComponentsInChildren(oldTrack);
+        g.Generator.ResetValues();
+        g.Generator.SpawnObjectRun(false);
+        Assert.All(oldTrack, p => Assert.True(p.IsActive())); // the old track still shows
+        var newTop = InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false)!;
+        Assert.False(newTop.IsActive());
+        g.Generator.ReadyFromReset();
+        Assert.All(oldTrack, p => Assert.False(p.IsActive()));
+        Assert.True(newTop.IsActive());
+        Assert.Equal(new Vector3(0, 0, 10), InfiniteObjectHistory.instance.GetBottomInfiniteObject(ObjectLocation.Center, false)!.GetTransform().Position);
+    }
+}
