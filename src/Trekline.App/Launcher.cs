@@ -27,6 +27,11 @@ public static class Launcher
         GameSession session;
         try
         {
+            if (options.AuthorLayout != null)
+            {
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                return LayoutAuthoring.Run(session, options.AuthorLayout);
+            }
             if (options.DriveTrack.HasValue)
             {
                 session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);

@@ -17,6 +17,9 @@ public sealed class Options
 
     /// <summary>Metres to drive the track headless without a player (--drive-track).</summary>
     public double? DriveTrack { get; set; }
+
+    /// <summary>Template file to write a start layout to, made from a generated start (--author-layout).</summary>
+    public string? AuthorLayout { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Frame time of headless runs, in seconds.</summary>

@@ -20,6 +20,7 @@ public static class OptionsParser
           --screenshot FILE  in a window, save a screenshot of the last frame
           --bench            headless; print frame cost figures
           --drive-track M    headless; drive the track M metres without a player, taking every turn
+          --author-layout F  headless; write the generated start of the track as a start layout template to F
           --help             show this text
         """;
 
@@ -72,6 +73,10 @@ public static class OptionsParser
                     }
                     options.DriveTrack = m;
                     break;
+                case "--author-layout":
+                    if (!TakeValue(args, ref i, out string layout, out error)) return false;
+                    options.AuthorLayout = layout;
+                    break;
                 case "--input":
                     if (!TakeValue(args, ref i, out string input, out error)) return false;
                     options.InputFile = input;
@@ -102,7 +107,7 @@ public static class OptionsParser
             error = "give --frames or --seconds, not both";
             return false;
         }
-        if (options.Bench || options.DriveTrack.HasValue) options.Headless = true;
+        if (options.Bench || options.DriveTrack.HasValue || options.AuthorLayout != null) options.Headless = true;
         return true;
     }
 

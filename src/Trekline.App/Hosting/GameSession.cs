@@ -12,6 +12,9 @@ public sealed class GameSession
 {
     public const int ScriptFinger = 0;
     private readonly InputScript? script;
+    private readonly Action timedDraw;
+    private Action? draw;
+    private long drawTicks;
     private int nextCommand;
     private double clock;
     private int frames;
@@ -26,6 +29,15 @@ public sealed class GameSession
         Seed = seed;
         this.script = script;
         FrameLimit = options.FrameLimit(options.FixedFrameTime);
+        timedDraw = DrawTimed;
+    }
+
+    /// <summary>Draws through the host and notes how long it took, so the logic step is measured without it.</summary>
+    private void DrawTimed()
+    {
+        long start = Stopwatch.GetTimestamp();
+        draw!();
+        drawTicks += Stopwatch.GetTimestamp() - start;
     }
 
     public Options Options { get; }
@@ -77,15 +89,20 @@ public sealed class GameSession
         return session;
     }
 
-    /// <summary>Runs one frame: scripted input due by now, synthesized gestures, then the world's frame.</summary>
+    /// <summary>
+    /// Runs one frame: scripted input due by now, synthesized gestures, then the world's frame. The
+    /// logic step is timed without the drawing; bytes allocated are counted over the whole frame.
+    /// </summary>
     public void Frame(float dt, Action? draw = null)
     {
         ApplyScript();
         Gestures.Step(World.Input, World.Screen);
+        this.draw = draw;
+        drawTicks = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        World.Frame(dt, draw);
-        long ticks = Stopwatch.GetTimestamp() - start;
+        World.Frame(dt, draw == null ? null : timedDraw);
+        long ticks = Stopwatch.GetTimestamp() - start - drawTicks;
         long allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Stats.Add(ticks, allocatedBytes);
         clock += dt;

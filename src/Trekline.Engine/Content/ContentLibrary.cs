@@ -28,6 +28,10 @@ public sealed class ContentLibrary : IContentSource
 
     public Entity? GetTemplate(string name) => templates.TryGetValue(name, out Entity? t) ? t : null;
 
+    /// <summary>The name under which an entity is a template, or null when it is none.</summary>
+    public string? TemplateNameOf(Entity entity) =>
+        entity.IsTemplate && templates.TryGetValue(entity.Name, out Entity? t) && ReferenceEquals(t, entity) ? entity.Name : null;
+
     /// <summary>Reads a content folder. <paramref name="clips"/> resolves sound names used by fields.</summary>
     public static ContentLibrary Load(string folder, ComponentRegistry registry, Func<string, AudioClip?>? clips = null)
     {

@@ -140,3 +140,90 @@ public class TrackGeneratorTests
         Assert.Equal(new Vector3(0, 0, 10), InfiniteObjectHistory.instance.GetBottomInfiniteObject(ObjectLocation.Center, false)!.GetTransform().Position);
     }
 }
+
+[Collection("Game")]
+public class StartLayoutTests
+{
+    private static Entity[] FourPlatforms() => new[]
+    {
+        GameWorld.StraightPlatformTemplate("A"), GameWorld.StraightPlatformTemplate("B"),
+        GameWorld.StraightPlatformTemplate("C"), GameWorld.CornerTemplate("Corner", false, true, 0.0001f),
+    };
+
+    /// <summary>The start a world laid out, taken into a layout template the way the authoring command does it.</summary>
+    private static Entity Author(GameWorld g)
+    {
+        Entity live = g.World.CreateEntity("Layout");
+        var liveRecord = live.AddComponent<InfiniteObjectPersistence>();
+        Entity scenery = g.World.CreateEntity("Scene", live);
+        Entity platforms = g.World.CreateEntity("Platforms", live);
+        InfiniteObjectHistory.instance.SaveInfiniteObjectPersistence(ref liveRecord);
+        InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false)!.GetTransform().SetParent(platforms.Transform);
+        _ = scenery;
+        return EntityCloner.Clone(live); // a template: outside any world
+    }
+
+    [Fact]
+    public void With_four_objects_the_record_holds_twelve_per_object_entries_and_location_1_from_element_3()
+    {
+        var g = new GameWorld(platforms: FourPlatforms());
+        InfiniteObjectHistory h = InfiniteObjectHistory.instance;
+        h.SaveObjectsReset();
+        for (int i = 0; i < 4; i++) h.ObjectSpawned(i, 0f, ObjectLocation.Left, 0f, ObjectType.Platform);
+        var record = g.World.CreateEntity("Record").AddComponent<InfiniteObjectPersistence>();
+        h.SaveInfiniteObjectPersistence(ref record);
+        Assert.Equal((12, 12), (record.objectSpawnIndex.Length, record.lastObjectSpawnDistance.Length));
+        Assert.Equal(new[] { 0, 1, 2 }, record.objectSpawnIndex[3..6]); // location 1 from element 3 ...
+        Assert.Equal(-1, record.objectSpawnIndex[6]);                  // ... where location 2 takes element 6 over
+    }
+
+    [Fact]
+    public void A_layout_ending_in_a_turn_is_placed_with_the_turn_platform_and_its_index_taken_over()
+    {
+        var corner = GameWorld.CornerTemplate("Corner", false, true, 1000f); // almost surely first: the start ends in a turn
+        var authoring = new GameWorld(platforms: new[] { GameWorld.StraightPlatformTemplate(), corner, GameWorld.StraightPlatformTemplate("Other") });
+        Assert.NotNull(authoring.Generator.GetTurnPlatform(ObjectLocation.Center));
+        Entity layout = Author(authoring);
+
+        var g = new GameWorld(platforms: new[] { GameWorld.StraightPlatformTemplate(), GameWorld.CornerTemplate("Corner", false, true, 1000f), GameWorld.StraightPlatformTemplate("Other") });
+        InfiniteObjectManager.instance.startupObjects = layout.GetComponent<InfiniteObjectPersistence>();
+        g.Generator.ResetValues();
+        Assert.True(g.Generator.ShowStartupObjects(false));
+        g.Generator.ReadyFromReset();
+        PlatformObject? turn = g.Generator.GetTurnPlatform(ObjectLocation.Center);
+        Assert.NotNull(turn);
+        Assert.True(turn!.DestroysOnDeactivation);
+        Assert.Equal(1, InfiniteObjectHistory.instance.GetLastLocalIndex(ObjectLocation.Center, ObjectType.Platform));
+        g.Test.Step();
+        Assert.Null(g.World.Find("Layout")); // the emptied layout root is gone
+        Assert.Equal(0, g.Test.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_layout_written_for_another_catalogue_is_refused_and_generated_track_is_laid_instead()
+    {
+        var authoring = new GameWorld(platforms: FourPlatforms());
+        Entity layout = Author(authoring); // a record of 4 objects per location
+
+        var g = new GameWorld();          // a catalogue of 1
+        InfiniteObjectManager.instance.startupObjects = layout.GetComponent<InfiniteObjectPersistence>();
+        g.Generator.ResetValues();
+        Assert.False(g.Generator.ShowStartupObjects(false));
+        Assert.Contains(g.Test.Lines, l => l.StartsWith("Error: The start layout record on 'Layout") && l.Contains("written for 4 objects per location, the catalogue has 1"));
+        g.Generator.SpawnObjectRun(false);
+        g.Generator.ReadyFromReset();
+        Assert.NotNull(InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false));
+    }
+
+    [Fact]
+    public void The_shipped_layouts_fit_the_shipped_catalogue()
+    {
+        ContentLibrary content = ContentLibrary.Load(RepoPaths.Content, Trekline.TreklineGame.CreateRegistry(), n => Trekline.TreklineGame.SynthesizeSounds().FirstOrDefault(c => c.Name == n));
+        var manager = content.GetSceneRoots("MainScene").Select(r => r.GetComponentInChildren<InfiniteObjectManager>(true)).First(m => m != null)!;
+        foreach (InfiniteObjectPersistence? layout in new[] { manager.startupObjects, manager.tutorialObjects })
+        {
+            Assert.NotNull(layout);
+            Assert.Null(layout!.ProblemFor(manager.GetTotalObjectCount()));
+        }
+    }
+}
