@@ -313,6 +313,19 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
     public SettingsFault? CheckSettings()
     {
         if (platforms.Length == 0) return new SettingsFault(nameof(platforms), "at least one platform template");
+        for (int i = 0; i < platforms.Length; i++)
+        {
+            PlatformObject? p = platforms[i];
+            if (p == null) continue;
+            if (p.overrideSize == Vector3.Zero && p.Entity.GetComponent<Renderer>() == null)
+            {
+                return new SettingsFault($"{nameof(platforms)}[{i}]", $"template '{p.Entity.Name}' to carry a renderer or an overrideSize, or its size is 0");
+            }
+            if (p.Entity.GetComponentInChildren<Collider>(includeInactive: true) == null)
+            {
+                return new SettingsFault($"{nameof(platforms)}[{i}]", $"template '{p.Entity.Name}' to carry a collider to run on");
+            }
+        }
         return Check(nameof(platforms), platforms, typeof(PlatformAppearanceRules))
             ?? Check(nameof(scenes), scenes, typeof(SceneAppearanceRules))
             ?? Check(nameof(obstacles), obstacles, typeof(CollidableAppearanceRules))
