@@ -1,6 +1,7 @@
 using System.Collections;
 using Trekline.Engine;
 using Trekline.InfiniteGenerator;
+using Trekline.Player;
 
 namespace Trekline.Game;
 
@@ -28,8 +29,11 @@ public sealed class GameManager : Component
     internal bool gamePaused;
     internal bool gameActive;
 
-    private DataManager dataManager = null!;
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
+    private PlayerController? playerController;
+    private DataManager dataManager = null!;
+    private InputController? inputController;
+    private CameraController? cameraController;
 
     public event GenericHandler? OnPlayerSpawn;
     public event GenericHandler? OnStartGame;
@@ -51,17 +55,26 @@ public sealed class GameManager : Component
     {
         infiniteObjectGenerator = InfiniteObjectGenerator.instance;
         dataManager = DataManager.instance;
+        inputController = InThisWorld(InputController.instance);
+        cameraController = InThisWorld(CameraController.instance);
         World.Application.RunInBackground = runInBackground;
         activeCharacter = -1;
         SpawnCharacter();
         SpawnChaseObject();
     }
 
+    /// <summary>A manager's instance when it belongs to this world; one left over from another world is none.</summary>
+    private T? InThisWorld<T>(T? component) where T : Component =>
+        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
+
     public bool IsGameActive() => gameActive;
 
     public void StartGame(bool fromRestart)
     {
         gameActive = true;
+        inputController?.StartGame();
+        cameraController?.StartGame(fromRestart);
+        playerController?.StartGame();
         OnStartGame?.Invoke();
     }
 
@@ -102,13 +115,17 @@ public sealed class GameManager : Component
         gameActive = false;
         if (waitForFrame)
         {
+            playerController?.GameOver(gameOverType);
             StartRoutine(nameof(WaitForFrameGameOver), WaitForFrameGameOver(gameOverType));
             return;
         }
+        inputController?.GameOver();
         if (!allowRevives || !dataManager.CanRevive() || !dataManager.CanPurchaseRevive())
         {
             dataManager.GameOver();
         }
+        if (playerController != null && playerController.Enabled) playerController.GameOver(gameOverType);
+        cameraController?.GameOver(gameOverType);
         OnRunEnded?.Invoke(gameOverType);
     }
 
@@ -131,6 +148,8 @@ public sealed class GameManager : Component
         }
         dataManager.ResetValues();
         infiniteObjectGenerator.ResetValues();
+        playerController?.ResetValues(false);
+        cameraController?.ResetValues();
         LayOutStart();
         infiniteObjectGenerator.ReadyFromReset();
         if (start) StartGame(true);
@@ -156,6 +175,7 @@ public sealed class GameManager : Component
     public void PauseGame(bool pause)
     {
         OnPauseGame?.Invoke(pause);
+        if (inputController != null) inputController.Enabled = !pause;
         gamePaused = pause;
         Log.Info("pauseee");
     }
@@ -205,6 +225,10 @@ public sealed class GameManager : Component
         if (character != null) World.Destroy(character);
         activeCharacter = selected;
         character = World.Instantiate(dataManager.GetCharacterTemplate(activeCharacter));
+        // The new character's controller registered itself when it was cloned.
+        playerController = PlayerController.instance;
+        if (playerController != null && (playerController.IsDestroyed || !playerController.Transform.IsChildOf(character.Transform))) playerController = null;
+        playerController?.Init();
         OnPlayerSpawn?.Invoke();
     }
 

@@ -1,4 +1,5 @@
 using Trekline.Engine;
+using Trekline.InfiniteGenerator;
 
 namespace Trekline.Game;
 
@@ -24,11 +25,12 @@ public sealed class RunStatistics : Component
     private readonly List<RunResult> runs = new();
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
+    private InfiniteObjectGenerator? generator;
 
     public IReadOnlyList<RunResult> Runs => runs;
 
     /// <summary>Turns taken at corners over the whole session.</summary>
-    public int TurnsTaken { get; set; }
+    public int TurnsTaken { get; private set; }
 
     protected override void OnFirstActive()
     {
@@ -36,6 +38,12 @@ public sealed class RunStatistics : Component
         dataManager = DataManager.instance;
         gameManager.OnStartGame += RunStarted;
         gameManager.OnRunEnded += RunEnded;
+        InfiniteObjectGenerator? track = InfiniteObjectGenerator.instance;
+        if (track != null && track.Entity.World == World)
+        {
+            generator = track;
+            generator.OnTurnTaken += TurnTaken;
+        }
     }
 
     protected override void OnDestroyed()
@@ -43,7 +51,10 @@ public sealed class RunStatistics : Component
         if (gameManager == null) return;
         gameManager.OnStartGame -= RunStarted;
         gameManager.OnRunEnded -= RunEnded;
+        if (generator != null) generator.OnTurnTaken -= TurnTaken;
     }
+
+    private void TurnTaken() => TurnsTaken++;
 
     /// <summary>The figures of the run in progress, or of the last one when none is going.</summary>
     public RunResult? Current => runs.Count == 0 ? null : Refresh(runs[^1]);

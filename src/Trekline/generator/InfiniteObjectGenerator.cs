@@ -2,6 +2,7 @@ using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
 using Trekline.InfiniteObjects;
+using Trekline.Player;
 
 namespace Trekline.InfiniteGenerator;
 
@@ -39,6 +40,7 @@ public sealed class InfiniteObjectGenerator : Component
     private Vector3[] sceneStartPosition = Array.Empty<Vector3>();
     private bool stopObjectSpawns;
     private ObjectSpawnData spawnData;
+    private PlayerController? playerController;
     private Transform? playerTransform;
     private DataManager dataManager = null!;
     private InfiniteObjectManager infiniteObjectManager = null!;
@@ -78,6 +80,7 @@ public sealed class InfiniteObjectGenerator : Component
         noCollidableProbability.Init();
         ShowStartupObjects(GameManager.instance != null && GameManager.instance.showTutorial);
         SpawnObjectRun(true);
+        if (GameManager.instance != null && GameManager.instance.Entity.World == World) GameManager.instance.OnStartGame += StartGame;
     }
 
     // ---- laying out ----
@@ -364,11 +367,8 @@ public sealed class InfiniteObjectGenerator : Component
                 if (top != null) top.GetTransform().Position -= down;
             }
         }
-        OnHeightTransition?.Invoke(amount);
+        playerController?.TransitionHeight(amount);
     }
-
-    /// <summary>The world was lowered by an amount (the player and the chaser follow it down).</summary>
-    public event Action<float>? OnHeightTransition;
 
     public void SetMoveDirection(Vector3 newDirection) => moveDirection = newDirection;
 
@@ -445,6 +445,15 @@ public sealed class InfiniteObjectGenerator : Component
         MoveObjects(-wrongMoveDistance);
         moveDirection = spawnDirection;
         MoveObjects(reviveMoveBackDistance);
+    }
+
+    /// <summary>A run starts: removals are measured against the character from now on.</summary>
+    private void StartGame()
+    {
+        PlayerController? player = PlayerController.instance;
+        if (player == null || player.IsDestroyed || player.Entity.World != World) return; // no character: keep the measure in use
+        playerController = player;
+        playerTransform = player.Transform;
     }
 
     /// <summary>Removals are measured against this transform (the player's), or along the move direction from the origin.</summary>
