@@ -180,32 +180,32 @@ public sealed class InfiniteObjectGenerator : Component
         return platform;
     }
 
-    private PlatformObject SpawnPlatform(int localIndex, ObjectLocation location, Vector3 position, Vector3 direction, bool activateImmediately)
-    {
-        var obj = (PlatformObject)infiniteObjectManager.ObjectFromPool(localIndex, ObjectType.Platform);
-        Quaternion rotation = MathUtil.LookRotation(direction);
-        obj.Orient(position + direction * (platformSizes[localIndex].Z / 2f), rotation);
-        if (activateImmediately) obj.Activate();
-        int objectIndex = infiniteObjectManager.LocalIndexToObjectIndex(localIndex, ObjectType.Platform);
-        InfiniteObject? prev = infiniteObjectHistory.ObjectSpawned(objectIndex, 0f, location, YawOf(rotation), ObjectType.Platform, obj);
-        if (prev != null) prev.SetInfiniteObjectParent(obj);
-        else infiniteObjectHistory.SetBottomInfiniteObject(location, false, obj);
-        infiniteObjectHistory.AddTotalDistance(platformSizes[localIndex].Z, location, false, spawnData.section);
-        return obj;
-    }
+    private PlatformObject SpawnPlatform(int localIndex, ObjectLocation location, Vector3 position, Vector3 direction, bool activateImmediately) =>
+        (PlatformObject)PlaceInChain(localIndex, ObjectType.Platform, platformSizes[localIndex].Z, location, position, direction, activateImmediately);
 
     private SceneObject SpawnSceneObject(int localIndex, ObjectLocation location, Vector3 position, Vector3 direction, bool activateImmediately)
     {
-        var obj = (SceneObject)infiniteObjectManager.ObjectFromPool(localIndex, ObjectType.Scene);
-        Quaternion rotation = MathUtil.LookRotation(direction);
-        obj.Orient(position + direction * (sceneSizes[localIndex].Z / 2f), rotation);
-        if (activateImmediately) obj.Activate();
-        int objectIndex = infiniteObjectManager.LocalIndexToObjectIndex(localIndex, ObjectType.Scene);
-        InfiniteObject? prev = infiniteObjectHistory.ObjectSpawned(objectIndex, 0f, location, YawOf(rotation), ObjectType.Scene, obj);
-        if (prev != null) prev.SetInfiniteObjectParent(obj);
-        else infiniteObjectHistory.SetBottomInfiniteObject(location, true, obj);
-        infiniteObjectHistory.AddTotalDistance(sceneSizes[localIndex].Z, location, true, spawnData.section);
+        var obj = (SceneObject)PlaceInChain(localIndex, ObjectType.Scene, sceneSizes[localIndex].Z, location, position, direction, activateImmediately);
         if (obj.sectionTransition) infiniteObjectHistory.DidSpawnSectionTranition(location, true);
+        return obj;
+    }
+
+    /// <summary>
+    /// Takes a platform or scenery piece from its pool, places its middle half its length on from
+    /// <paramref name="position"/>, records it and puts it on top of its chain.
+    /// </summary>
+    private InfiniteObject PlaceInChain(int localIndex, ObjectType kind, float length, ObjectLocation location, Vector3 position, Vector3 direction, bool activateImmediately)
+    {
+        bool isScene = kind == ObjectType.Scene;
+        InfiniteObject obj = infiniteObjectManager.ObjectFromPool(localIndex, kind);
+        Quaternion rotation = MathUtil.LookRotation(direction);
+        obj.Orient(position + direction * (length / 2f), rotation);
+        if (activateImmediately) obj.Activate();
+        int objectIndex = infiniteObjectManager.LocalIndexToObjectIndex(localIndex, kind);
+        InfiniteObject? prev = infiniteObjectHistory.ObjectSpawned(objectIndex, 0f, location, YawOf(rotation), kind, obj);
+        if (prev != null) prev.SetInfiniteObjectParent(obj);
+        else infiniteObjectHistory.SetBottomInfiniteObject(location, isScene, obj);
+        infiniteObjectHistory.AddTotalDistance(length, location, isScene, spawnData.section);
         return obj;
     }
 
