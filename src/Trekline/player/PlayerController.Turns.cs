@@ -163,12 +163,17 @@ public sealed partial class PlayerController
         return platform.GetCurvePoint(i, distance);
     }
 
-    /// <summary>Faces the character along <paramref name="forward"/> at once and withdraws the last turn's offset.</summary>
+    /// <summary>
+    /// Faces the character along <paramref name="forward"/> at once and withdraws the last turn: its
+    /// centre-line offset, and its offset along the turned heading, which would shift the lanes sideways
+    /// along the restored one.
+    /// </summary>
     public void UpdateForwardVector(Vector3 forward)
     {
         thisTransform.Forward = forward;
         targetRotation = thisTransform.Rotation;
         turnOffset = prevTurnOffset;
+        SetCurveOffset(YawOf(targetRotation));
         UpdateTargetPosition(YawOf(targetRotation));
         Vector3 position = thisTransform.Position;
         thisTransform.Position = new Vector3(targetPosition.X, position.Y, targetPosition.Z);

@@ -259,6 +259,29 @@ public class PlayerControllerTests
         Assert.Equal(GameOverType.Pit, w.Statistics.Runs[^1].gameOverType);
     }
 
+    [Fact]
+    public void The_steps_of_the_character_the_input_and_the_camera_allocate_nothing()
+    {
+        // Speed 0 keeps the track still, so that only the player's parts run.
+        var w = new PlayerWorld(p => { p.forwardSpeeds = new DistanceValueList(new DistanceValue(0, 0f, 0, 0f, false)); p.restrictTurns = false; }).Start();
+        var middle = new Vector2(640f, 360f);
+        void Play()
+        {
+            w.Stroke(middle, middle + new Vector2(30f, 0f), middle + new Vector2(60f, 0f)); // lane change
+            w.Stroke(middle, middle + new Vector2(0f, 60f)); // jump
+            w.Step(50);
+            w.Input.swipeToMoveHorizontally = false;
+            w.Stroke(middle, middle + new Vector2(-60f, 0f)); // a turn, in the air or not
+            w.Input.swipeToMoveHorizontally = true;
+            w.Step(30);
+        }
+        Play(); // warm
+        w.Step(130);
+        long before = w.AllocatedInFrames;
+        Play();
+        Assert.Equal(0, w.AllocatedInFrames - before);
+    }
+
     private static Entity RaycastPlatform(PlayerWorld w)
     {
         Assert.True(w.World.Physics.Raycast(w.Character.Position + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 10f, w.World.Layers.GetMask("Platform")));

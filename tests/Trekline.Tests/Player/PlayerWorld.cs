@@ -98,9 +98,17 @@ public sealed class PlayerWorld
     /// <summary>The top of the plain straight platforms of <see cref="GameWorld.StraightPlatformTemplate"/>.</summary>
     public const float StraightTop = 0.25f;
 
+    /// <summary>Bytes allocated inside the world's frames so far (the test's own work left out).</summary>
+    public long AllocatedInFrames { get; private set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            World.Frame(FrameTime);
+            AllocatedInFrames += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     /// <summary>Starts a run from the menu, as the start button does.</summary>
