@@ -278,6 +278,7 @@ public sealed partial class PlayerController : Component
 
     protected override void OnFrame()
     {
+        if (thisTransform == null) return; // a clone that was never set up, such as a preview of the character
         float dt = Time.DeltaTime;
         if (dt <= 0f) return; // a frame without time moves nothing
         float vy = 0f;
@@ -369,7 +370,7 @@ public sealed partial class PlayerController : Component
 
     protected override void OnLateFrame()
     {
-        if (!gameManager.IsGameActive()) return;
+        if (thisTransform == null || !gameManager.IsGameActive()) return;
         float dt = Time.DeltaTime;
         float speed = forwardSpeeds.GetValue(totalMoveDistance);
         if (isStumbling) speed -= stumbleSpeedDecrement;

@@ -282,6 +282,20 @@ public class PlayerControllerTests
         Assert.Equal(0, w.AllocatedInFrames - before);
     }
 
+    [Fact]
+    public void A_clone_of_a_character_that_was_never_set_up_does_nothing()
+    {
+        var w = new PlayerWorld().Start();
+        PlayerController runner = w.Player;
+        Entity preview = w.World.Instantiate(PlayerWorld.CharacterTemplate(), new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        PlayerController.instance = runner; // as the store puts it back
+        float score = w.Data.RawScore;
+        w.Step(30);
+        Assert.Equal(new Vector3(0f, 5f, 0f), preview.Transform.Position);
+        Assert.Equal(score + 5f, w.Data.RawScore, 3); // only the running character moves the track
+        Assert.DoesNotContain(w.Lines, l => l.StartsWith("Error"));
+    }
+
     private static Entity RaycastPlatform(PlayerWorld w)
     {
         Assert.True(w.World.Physics.Raycast(w.Character.Position + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 10f, w.World.Layers.GetMask("Platform")));
