@@ -8,8 +8,10 @@ namespace Trekline.App.Desktop;
 /// <summary>
 /// Turns keyboard, mouse and gamepad into the engine's input, once before every frame. Keys reach
 /// the game by name; arrow keys, WASD, the D-pad and face buttons make swipes; Space and the X button
-/// tap; the mouse's left button is a finger; J / L and the left stick tilt. Only changes are written,
-/// so a scripted input in the same run is not overwritten.
+/// tap; the mouse's left button is the pointer's button and a finger; J / L and the left stick tilt.
+/// A press that starts over a button of the interface is the interface's alone: it is not also a
+/// touch, so clicking a button is not a tap in the game. Only changes are written, so a scripted
+/// input in the same run is not overwritten.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -25,6 +27,7 @@ internal sealed class DesktopInput
 
     private readonly bool[] keyDown;
     private bool mouseDown;
+    private bool pointerDown;
     private bool focused = true;
     private float tilt;
 
@@ -52,6 +55,7 @@ internal sealed class DesktopInput
         Add(KeyboardKey.Up, "up");
         Add(KeyboardKey.Down, "down");
         Add(KeyboardKey.LeftShift, "left shift");
+        Add(KeyboardKey.RightShift, "right shift");
         Add(KeyboardKey.Backspace, "backspace");
         Keys = keys.ToArray();
         KeyNames = names.ToArray();
@@ -73,7 +77,7 @@ internal sealed class DesktopInput
         bool pad = Raylib.IsGamepadAvailable(0);
         UpdateKeys(input, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         UpdateGestures(session.Gestures, pad);
-        UpdateMouse(input, session.World.Screen.Height);
+        UpdateMouse(session.World);
         UpdateTilt(input, pad);
     }
 
@@ -98,25 +102,39 @@ internal sealed class DesktopInput
         if (Raylib.IsKeyPressed(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceLeft))) gestures.Enqueue(Gesture.Tap);
     }
 
-    /// <summary>The left button is finger <see cref="MouseFinger"/>: a click without motion reads as a tap.</summary>
-    private void UpdateMouse(InputState input, int screenHeight)
+    /// <summary>
+    /// The left button is the pointer's button, and finger <see cref="MouseFinger"/> unless the
+    /// press started over a button: a click without motion elsewhere reads as a tap.
+    /// </summary>
+    private void UpdateMouse(World world)
     {
+        InputState input = world.Input;
         Vector2 m = Raylib.GetMousePosition();
-        var p = new Vector2(m.X, screenHeight - m.Y);
+        var p = new Vector2(m.X, world.Screen.Height - m.Y);
         input.PointerPosition = p;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseDown)
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !pointerDown)
         {
-            input.TouchDown(MouseFinger, p);
-            mouseDown = true;
+            pointerDown = true;
+            input.SetPointerButton(true);
+            if (!UIInput.For(world).IsOverClickable(p))
+            {
+                input.TouchDown(MouseFinger, p);
+                mouseDown = true;
+            }
         }
         else if (mouseDown)
         {
             input.TouchMove(MouseFinger, p);
         }
-        if (mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        if (pointerDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            input.TouchUp(MouseFinger);
-            mouseDown = false;
+            pointerDown = false;
+            input.SetPointerButton(false);
+            if (mouseDown)
+            {
+                input.TouchUp(MouseFinger);
+                mouseDown = false;
+            }
         }
     }
 
@@ -144,6 +162,7 @@ internal sealed class DesktopInput
         input.ReleaseAll();
         Array.Clear(keyDown);
         mouseDown = false;
+        pointerDown = false;
         if (tilt != 0f)
         {
             tilt = 0f;

@@ -54,6 +54,15 @@ public sealed class InputState
     /// <summary>Where the pointer (mouse) is, in pixels from the bottom-left; null without a pointer.</summary>
     public Vector2? PointerPosition { get; set; }
 
+    /// <summary>The pointer's button is held this frame.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer's button went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The pointer's button went up this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
     // ---- what hosts write ----
 
     private Vector3 rawAcceleration;
@@ -76,6 +85,24 @@ public sealed class InputState
     }
 
     public bool IsKeyRawDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Raw;
+
+    private bool pointerRaw;
+    private bool pointerPressPending;
+    private bool pointerReleasePending;
+
+    /// <summary>
+    /// The pointer's button went down or up. A press and release between two frames still show
+    /// as a press in one frame and a release in the next.
+    /// </summary>
+    public void SetPointerButton(bool down)
+    {
+        if (down == pointerRaw) return;
+        pointerRaw = down;
+        if (down) pointerPressPending = true;
+        else pointerReleasePending = true;
+    }
+
+    public bool IsPointerRawDown => pointerRaw;
 
     public void TouchDown(int fingerId, Vector2 position)
     {
@@ -150,6 +177,7 @@ public sealed class InputState
         }
 
         Acceleration = rawAcceleration;
+        UpdatePointer();
 
         for (int i = 0; i < keyList.Count; i++)
         {
@@ -168,6 +196,39 @@ public sealed class InputState
             if (!fingers[i].Ended) fingers[i].UpRequested = true;
         }
         for (int i = 0; i < keyList.Count; i++) keyList[i].Raw = false;
+        SetPointerButton(false);
+    }
+
+    /// <summary>One edge of the pointer's button per frame: a release first when it is held, else a press.</summary>
+    private void UpdatePointer()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        if (PointerHeld)
+        {
+            if (pointerReleasePending)
+            {
+                pointerReleasePending = false;
+                PointerReleased = true;
+                PointerHeld = false;
+            }
+        }
+        else if (pointerPressPending)
+        {
+            pointerPressPending = false;
+            PointerPressed = true;
+            PointerHeld = true;
+        }
+        else
+        {
+            pointerReleasePending = false; // a release of a press this state never showed
+        }
+        // Edges lost to a quick down-up-down between frames: settle on the raw state next frame.
+        if (!pointerPressPending && !pointerReleasePending && PointerHeld != pointerRaw)
+        {
+            if (pointerRaw) pointerPressPending = true;
+            else pointerReleasePending = true;
+        }
     }
 
     private Finger? FindFinger(int id)

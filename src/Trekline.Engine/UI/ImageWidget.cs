@@ -8,11 +8,17 @@ public enum ImageShape
     Ring,
 }
 
-/// <summary>A filled shape on the screen in its rectangle.</summary>
-public sealed class ImageWidget : Widget
+/// <summary>
+/// A filled shape on the screen in its rectangle, or, when <see cref="sprite"/> names a picture of
+/// the <see cref="SpriteAtlas"/>, that picture stretched over the rectangle.
+/// </summary>
+public class ImageWidget : Widget
 {
     public ImageShape shape = ImageShape.Rectangle;
 
-    /// <summary>Fraction in [0, 1] of the shape that is filled, left to right (progress bars).</summary>
+    /// <summary>Fraction in [0, 1] of the shape that is filled, left to right (progress bars); on a picture, the part not yet filled is shaded clockwise from the top.</summary>
     public float fillAmount = 1f;
+
+    /// <summary>Name of a picture of the sprite atlas; empty draws <see cref="shape"/>.</summary>
+    public string sprite = "";
 }

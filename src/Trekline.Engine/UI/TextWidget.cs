@@ -7,8 +7,8 @@ public enum TextAlignment
     Right,
 }
 
-/// <summary>A line of text on the screen, drawn in its rectangle.</summary>
-public sealed class TextWidget : Widget
+/// <summary>A line of text on the screen, drawn in its rectangle in the plain engine font.</summary>
+public class TextWidget : Widget
 {
     public string text = "";
     public float fontSize = 32f;
