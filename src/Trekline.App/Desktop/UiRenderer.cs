@@ -41,7 +41,8 @@ internal sealed class UiRenderer
         public int Width;
         public int Lines;
 
-        // Labels: the text as laid out (wrapped, shrunk) for a rectangle width and size.
+        // Labels: the text as laid out (wrapped, shrunk) for a rectangle and a wanted size.
+        public float WantedSize;
         public float LaidOutSize;
         public float LaidOutWidth;
         public float LaidOutHeight;
@@ -127,11 +128,11 @@ internal sealed class UiRenderer
         Font font = LabelFont();
         float wanted = MathF.Max(MinFontSize, label.fontSize * layout.Scale);
         TextMetrics m = metrics.GetValue(label, static _ => new TextMetrics());
-        if (!string.Equals(m.Text, text, StringComparison.Ordinal) || m.LaidOutWidth != rect.Width || m.FontSize != (int)MathF.Round(wanted * 8f) || m.LaidOutHeight != rect.Height)
+        if (!string.Equals(m.Text, text, StringComparison.Ordinal) || m.WantedSize != wanted || m.LaidOutWidth != rect.Width || m.LaidOutHeight != rect.Height)
         {
             LayOut(label, m, font, wanted, rect);
             m.Text = text;
-            m.FontSize = (int)MathF.Round(wanted * 8f);
+            m.WantedSize = wanted;
             m.LaidOutWidth = rect.Width;
             m.LaidOutHeight = rect.Height;
         }

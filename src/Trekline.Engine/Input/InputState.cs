@@ -63,6 +63,9 @@ public sealed class InputState
     /// <summary>The pointer's button went up this frame.</summary>
     public bool PointerReleased { get; private set; }
 
+    /// <summary>The release of this frame was not the user's (the window lost focus): it presses nothing.</summary>
+    public bool PointerCanceled { get; private set; }
+
     // ---- what hosts write ----
 
     private Vector3 rawAcceleration;
@@ -89,17 +92,26 @@ public sealed class InputState
     private bool pointerRaw;
     private bool pointerPressPending;
     private bool pointerReleasePending;
+    private bool pointerCancelPending;
 
     /// <summary>
-    /// The pointer's button went down or up. A press and release between two frames still show
-    /// as a press in one frame and a release in the next.
+    /// The pointer's button went down or up (<paramref name="canceled"/>: let go without the user,
+    /// as when the window loses focus). A press and release between two frames still show as a
+    /// press in one frame and a release in the next.
     /// </summary>
-    public void SetPointerButton(bool down)
+    public void SetPointerButton(bool down, bool canceled = false)
     {
         if (down == pointerRaw) return;
         pointerRaw = down;
-        if (down) pointerPressPending = true;
-        else pointerReleasePending = true;
+        if (down)
+        {
+            pointerPressPending = true;
+        }
+        else
+        {
+            pointerReleasePending = true;
+            pointerCancelPending = canceled;
+        }
     }
 
     public bool IsPointerRawDown => pointerRaw;
@@ -196,7 +208,7 @@ public sealed class InputState
             if (!fingers[i].Ended) fingers[i].UpRequested = true;
         }
         for (int i = 0; i < keyList.Count; i++) keyList[i].Raw = false;
-        SetPointerButton(false);
+        SetPointerButton(false, canceled: true);
     }
 
     /// <summary>One edge of the pointer's button per frame: a release first when it is held, else a press.</summary>
@@ -204,12 +216,15 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        PointerCanceled = false;
         if (PointerHeld)
         {
             if (pointerReleasePending)
             {
                 pointerReleasePending = false;
                 PointerReleased = true;
+                PointerCanceled = pointerCancelPending;
+                pointerCancelPending = false;
                 PointerHeld = false;
             }
         }
@@ -222,6 +237,7 @@ public sealed class InputState
         else
         {
             pointerReleasePending = false; // a release of a press this state never showed
+            pointerCancelPending = false;
         }
         // Edges lost to a quick down-up-down between frames: settle on the raw state next frame.
         if (!pointerPressPending && !pointerReleasePending && PointerHeld != pointerRaw)

@@ -138,7 +138,7 @@ public sealed class UIInput
         {
             Button? released = pressed;
             pressed = null;
-            if (released != null && ReferenceEquals(released, hovered)) released.Click();
+            if (released != null && ReferenceEquals(released, hovered) && !input.PointerCanceled) released.Click();
         }
 
         ReadKeys(input);

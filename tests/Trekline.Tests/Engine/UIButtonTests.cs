@@ -222,6 +222,18 @@ public class UIButtonTests
         input.BeginFrame();
         input.ReleaseAll();
         input.BeginFrame();
-        Assert.True(input.PointerReleased && !input.PointerHeld);
+        Assert.True(input.PointerReleased && input.PointerCanceled && !input.PointerHeld);
+    }
+
+    [Fact]
+    public void Losing_the_window_while_a_button_is_held_does_not_click_it()
+    {
+        var ui = new UIFixture();
+        Button button = ui.Button("B", Over);
+        ui.Step();
+        ui.Press(Over);
+        ui.Input.ReleaseAll();
+        ui.Step();
+        Assert.Equal((0, false), (UIFixture.Clicks(button), ui.Input.PointerHeld));
     }
 }
