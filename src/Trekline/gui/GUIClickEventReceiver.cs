@@ -1,0 +1,56 @@
+using Trekline.Engine;
+
+namespace Trekline.Game;
+
+/// <summary>
+/// Turns a click of the button it sits on into one call on the game flow controller or the data
+/// store. Clicks whose screens or services are not part of the game yet do nothing.
+/// </summary>
+public sealed class GUIClickEventReceiver : Component, IClickReceiver
+{
+    public ClickType clickType;
+
+    public void OnClick()
+    {
+        GameManager game = GameManager.instance;
+        switch (clickType)
+        {
+            case ClickType.StartGame:
+                Log.Info("Starttttt");
+                game.StartGame(false);
+                Log.Info("Play");
+                break;
+            case ClickType.Store:
+                game.ShowStore(true);
+                break;
+            case ClickType.Restart:
+                game.RestartGame(true);
+                break;
+            case ClickType.MainMenu:
+                game.BackToMainMenu(false);
+                break;
+            case ClickType.MainMenuRestart:
+                game.BackToMainMenu(true);
+                break;
+            case ClickType.Pause:
+                game.PauseGame(true);
+                break;
+            case ClickType.Resume:
+                game.PauseGame(false);
+                break;
+            case ClickType.ToggleTutorial:
+                game.ToggleTutorial();
+                break;
+            case ClickType.MainMenuFromStore:
+                game.ShowStore(false);
+                game.BackToMainMenu(false);
+                break;
+            case ClickType.EndGameFromStore:
+                game.ShowStore(false);
+                break;
+            case ClickType.EndGameFromRevive:
+                DataManager.instance.GameOver();
+                break;
+        }
+    }
+}
