@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Trekline.Engine;
+using Trekline.InfiniteObjects;
 using Trekline.InfiniteGenerator;
 using Trekline.Player;
 
@@ -34,6 +36,9 @@ public sealed class GameManager : Component
     private DataManager dataManager = null!;
     private InputController? inputController;
     private CameraController? cameraController;
+    private readonly List<CoinObject> flyingCoins = new(64);
+    private int platformLayerMask;
+    private bool resultsSettled = true;
 
     public event GenericHandler? OnPlayerSpawn;
     public event GenericHandler? OnStartGame;
@@ -58,6 +63,8 @@ public sealed class GameManager : Component
         inputController = InThisWorld(InputController.instance);
         cameraController = InThisWorld(CameraController.instance);
         World.Application.RunInBackground = runInBackground;
+        int platformLayer = World.Layers.NameToLayer("Platform");
+        platformLayerMask = platformLayer < 0 ? 0 : 1 << platformLayer;
         activeCharacter = -1;
         SpawnCharacter();
         SpawnChaseObject();
@@ -72,6 +79,7 @@ public sealed class GameManager : Component
     public void StartGame(bool fromRestart)
     {
         gameActive = true;
+        resultsSettled = false;
         inputController?.StartGame();
         cameraController?.StartGame(fromRestart);
         playerController?.StartGame();
@@ -99,12 +107,49 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>The value of a collected coin.</summary>
+    /// <summary>An obstacle touched the character: a stumble and a hit, or the end of the run at the hit limit.</summary>
+    public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
+    {
+        if (playerController == null) return;
+        if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
+        playerController.ObstacleCollision(obstacle.Transform, position);
+        dataManager.ObstacleCollision();
+        if (dataManager.GetCollisionCount() == playerController.maxCollisions)
+        {
+            GameOver(obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle, true);
+        }
+    }
+
+    /// <summary>The value of a coin whose collection starts now.</summary>
     public int CoinCollected() => 1;
 
     public void CoinCollected(int coinValue, bool primaryCoin)
     {
         dataManager.AddToCoins(coinValue, primaryCoin);
+    }
+
+    /// <summary>A coin started flying into the character; it is counted when it arrives, or when the run ends first.</summary>
+    internal void CoinFlying(CoinObject coin) => flyingCoins.Add(coin);
+
+    /// <summary>A coin reached the character (or was settled at the end of the run): its value is counted, once.</summary>
+    internal void CoinArrived(CoinObject coin, int coinValue, bool primaryCoin)
+    {
+        int index = flyingCoins.IndexOf(coin);
+        if (index < 0) return; // not collected through this game
+        flyingCoins.RemoveAt(index);
+        CoinCollected(coinValue, primaryCoin);
+    }
+
+    /// <summary>Coins still on their way into the character.</summary>
+    public int FlyingCoinCount => flyingCoins.Count;
+
+    /// <summary>Counts every coin still flying, so that none of them misses the settling of the run.</summary>
+    private void SettleFlyingCoins()
+    {
+        for (int i = flyingCoins.Count - 1; i >= 0; i--)
+        {
+            if (i < flyingCoins.Count) flyingCoins[i].Arrive();
+        }
     }
 
     // ---- the end of a run ----
@@ -120,9 +165,11 @@ public sealed class GameManager : Component
             return;
         }
         inputController?.GameOver();
-        if (!allowRevives || !dataManager.CanRevive() || !dataManager.CanPurchaseRevive())
+        SettleFlyingCoins();
+        // A quit run is never offered a revive: it is settled now, before the track is reset.
+        if (gameOverType == GameOverType.Quit || !allowRevives || !dataManager.CanRevive() || !dataManager.CanPurchaseRevive())
         {
-            dataManager.GameOver();
+            SettleResults();
         }
         if (playerController != null && playerController.Enabled) playerController.GameOver(gameOverType);
         cameraController?.GameOver(gameOverType);
@@ -133,6 +180,70 @@ public sealed class GameManager : Component
     {
         yield return WaitEndOfFrame.Instance;
         GameOver(gameOverType, false);
+    }
+
+    /// <summary>The run's results wait for the player's decision about a revive.</summary>
+    public bool RevivePending => !gameActive && !resultsSettled;
+
+    /// <summary>High score, coin totals and play count are stored, once per run.</summary>
+    private void SettleResults()
+    {
+        if (resultsSettled) return;
+        resultsSettled = true;
+        dataManager.GameOver();
+    }
+
+    /// <summary>
+    /// The revive button: a revive when the player has the secondary coins for it. Only a run whose
+    /// results are still held back can be revived; a settled run would otherwise be counted twice.
+    /// </summary>
+    public void TryRevive()
+    {
+        if (!RevivePending || IsRoutineRunning(nameof(Revive))) return;
+        if (dataManager.CanPurchaseRevive()) StartRoutine(nameof(Revive), Revive());
+    }
+
+    private IEnumerator Revive()
+    {
+        dataManager.Revive();
+        infiniteObjectGenerator.PrepareForRevive(false);
+        if (cameraController != null) cameraController.Enabled = false;
+        PlayerController? player = playerController;
+        if (player != null)
+        {
+            player.ResetValues(true);
+            Transform playerTransform = player.Transform;
+            int retryCount = 0;
+            Vector3 moveDirection = infiniteObjectGenerator.GetMoveDirection();
+            if (playerTransform.Forward != moveDirection) player.UpdateForwardVector(moveDirection);
+            Vector3 playerPosition = playerTransform.Position;
+            float colliderCentre = player.GetComponent<CapsuleCollider>()?.center.Y ?? 0f;
+            while (retryCount < 5)
+            {
+                yield return WaitEndOfFrame.Instance;
+                if (World.Physics.Raycast(playerPosition + Vector3.UnitY * 10000f, -Vector3.UnitY, out RaycastHit hit, float.PositiveInfinity, platformLayerMask))
+                {
+                    playerPosition.Y = hit.Point.Y + colliderCentre + 0.5f;
+                    break;
+                }
+                infiniteObjectGenerator.MoveObjects(infiniteObjectGenerator.reviveMoveBackDistance * -0.1f);
+                retryCount++;
+            }
+            cameraController?.ResetValues();
+            if (cameraController != null) cameraController.Enabled = true;
+            playerTransform.Position = playerPosition;
+        }
+        else if (cameraController != null)
+        {
+            cameraController.Enabled = true;
+        }
+        StartGame(true);
+    }
+
+    /// <summary>The player declined the revive: the held-back run is settled now.</summary>
+    public void EndGameFromRevive()
+    {
+        if (!gameActive) SettleResults();
     }
 
     // ---- restart, menu, store, pause ----
@@ -146,6 +257,7 @@ public sealed class GameManager : Component
             gamePaused = false;
             GameOver(GameOverType.Quit, false);
         }
+        if (!gameActive) SettleResults(); // a run left without deciding on the revive keeps its results
         dataManager.ResetValues();
         infiniteObjectGenerator.ResetValues();
         playerController?.ResetValues(false);
@@ -163,6 +275,7 @@ public sealed class GameManager : Component
             gamePaused = false;
             GameOver(GameOverType.Quit, false);
         }
+        if (!gameActive) SettleResults();
         if (restart) RestartGame(false);
     }
 

@@ -74,12 +74,13 @@ public abstract class CollidableObject : InfiniteObject
     public override void SetParent(Transform parent)
     {
         base.SetParent(parent);
-        for (int i = 0; i < thisTransform.ChildCount; i++)
+        // Each inner collidable of a composite (a coin of a row, say) goes back to the part it sits in.
+        nestedScratch.Clear();
+        thisEntity.GetComponentsInChildren(nestedScratch);
+        for (int j = 0; j < nestedScratch.Count; j++)
         {
-            Transform child = thisTransform.GetChild(i);
-            nestedScratch.Clear();
-            child.Entity.GetComponentsInChildren(nestedScratch);
-            for (int j = 0; j < nestedScratch.Count; j++) nestedScratch[j].SetStartParent(child);
+            CollidableObject nested = nestedScratch[j];
+            if (nested != this && nested.Transform.Parent != null) nested.SetStartParent(nested.Transform.Parent);
         }
     }
 
@@ -97,6 +98,12 @@ public abstract class CollidableObject : InfiniteObject
     }
 
     public PlatformObject? GetPlatformParent() => platformParent;
+
+    /// <summary>Unties the object from its platform without leaving the track (a coin that the character has taken).</summary>
+    protected void DetachFromPlatform()
+    {
+        if (platformParent != null) platformParent.OnPlatformDeactivation -= DeactivationHandler;
+    }
 
     /// <summary>One delegate for the life of the object, so subscribing allocates nothing.</summary>
     private PlatformDeactivationHandler DeactivationHandler => deactivationHandler ??= CollidableDeactivation;

@@ -1,11 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Trekline.Engine;
+using Trekline.Game;
+
 namespace Trekline.InfiniteObjects;
 
-/// <summary>Something the player must jump over, slide under or destroy.</summary>
+/// <summary>
+/// Something in a lane that the character must jump over, slide under, run over or destroy. A touch
+/// by the character is reported to the game, which decides between a stumble and the end of the run.
+/// </summary>
 public class ObstacleObject : CollidableObject
 {
+    public bool isJump;
+    public bool canRunOnTop;
+    public bool isDestructible;
+    /// <summary>Optional: switched to the destruction state when the obstacle is destroyed.</summary>
+    public Animator? destructionAnimation;
+    public string destructionAnimationName = "Destruction";
+
+    protected bool collideWithPlayer;
+    protected int playerLayer;
+    private int startLayer;
+    private int platformLayer;
+    private WaitSeconds? destructionDelay;
+    protected GameManager? gameManager;
+    private bool destroyed;
+    private readonly List<Renderer> renderers = new();
+
     public override void Init()
     {
         base.Init();
         objectType = ObjectType.Obstacle;
+    }
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        playerLayer = World.Layers.NameToLayer("Player");
+        platformLayer = World.Layers.NameToLayer("Platform");
+    }
+
+    protected override void OnFirstActive()
+    {
+        gameManager = GameManager.instance;
+        startLayer = Entity.Layer;
+        if (isDestructible)
+        {
+            destructionDelay = new WaitSeconds(0.2f);
+            Entity.GetComponentsInChildren(renderers);
+        }
+        collideWithPlayer = true;
+    }
+
+    /// <summary>Contacts with the character count.</summary>
+    public bool CollidesWithPlayer => collideWithPlayer;
+
+    protected override void OnTriggerEnter(Collider other) => ContactEntered(other);
+
+    public virtual void ContactEntered(Collider other)
+    {
+        if (other.Entity.Layer != playerLayer || !collideWithPlayer) return;
+        Vector3 position = Transform.Position;
+        if (canRunOnTop && Vector3.Dot(Vector3.UnitY, other.Transform.Position - position) > 0f)
+        {
+            Entity.Layer = platformLayer; // the character takes it for ground now
+            return;
+        }
+        gameManager?.ObstacleCollision(this, other.ClosestPoint(position));
+    }
+
+    /// <summary>Struck by the character's attack or a projectile: it stops colliding and breaks apart a moment later.</summary>
+    public void ObstacleAttacked()
+    {
+        collideWithPlayer = false;
+        if (destructionDelay != null) StartRoutine(nameof(PlayDestructionAnimation), PlayDestructionAnimation());
+    }
+
+    private IEnumerator PlayDestructionAnimation()
+    {
+        yield return destructionDelay;
+        destructionAnimation?.Play(destructionAnimationName);
+        // Without a clip of its own the obstacle simply disappears, so the player sees it is gone.
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = false;
+        destroyed = true;
+    }
+
+    public override void CollidableDeactivation()
+    {
+        base.CollidableDeactivation();
+        collideWithPlayer = true;
+        if (canRunOnTop) Entity.Layer = startLayer;
+        StopRoutine(nameof(PlayDestructionAnimation));
+        if (destroyed)
+        {
+            destroyed = false;
+            destructionAnimation?.Play("");
+            for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = true;
+        }
     }
 }

@@ -62,7 +62,8 @@ public sealed class InputController : Component
                 acceptInput = true;
                 break;
             default: // ended or cancelled
-                acceptInput = true; // a tap would attack here
+                if (acceptInput && Vector2.DistanceSquared(touch.Position, touchStartPosition) < 100f) player.Attack(); // a tap
+                acceptInput = true;
                 break;
         }
     }
@@ -75,7 +76,8 @@ public sealed class InputController : Component
         float ratio = MathF.Abs(delta.Y / ax);
         if (ratio > swipeSensitivty && MathF.Abs(delta.Y) > swipeDistance.Y)
         {
-            if (delta.Y > 0f) player.Jump(false); // a downward swipe would slide here
+            if (delta.Y > 0f) player.Jump(false);
+            else if (delta.Y < 0f) player.Slide();
             acceptInput = false;
             touchStartPosition = position;
         }

@@ -129,6 +129,7 @@ public sealed partial class PlayerController : Component
         platformLayer = LayerMask("Platform");
         floorLayer = LayerMask("Floor");
         wallLayer = World.Layers.NameToLayer("Wall");
+        obstacleLayer = World.Layers.NameToLayer("Obstacle");
 
         thisTransform = Transform;
         capsuleCollider = GetComponent<CapsuleCollider>()!;
@@ -151,6 +152,7 @@ public sealed partial class PlayerController : Component
     /// <summary>Before a new run (false) or a revive (true).</summary>
     public void ResetValues(bool fromRevive)
     {
+        StopActions();
         slideData.duration = 0f;
         stumbleData.duration = 0f;
         jumpSpeed = 0f;
@@ -190,6 +192,7 @@ public sealed partial class PlayerController : Component
     /// <summary>A run starts, or goes on after a revive.</summary>
     public void StartGame()
     {
+        ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         Enabled = true;
         gameManager.OnPauseGame -= GamePaused;
         gameManager.OnPauseGame += GamePaused;
@@ -299,6 +302,12 @@ public sealed partial class PlayerController : Component
                     CheckForCurvedPlatform();
                 }
             }
+            if (isSliding && platformObject != null && platformObject.slope != PlatformSlope.None)
+            {
+                // A slide ends on reaching a slope.
+                StopRoutine(DoSlideRoutine);
+                StopSlide(true);
+            }
             if (distance <= pivotOffset.Y + (capsuleCollider.height * 0.5f + 0.0001f))
             {
                 standing = true;
@@ -401,6 +410,7 @@ public sealed partial class PlayerController : Component
 
     public void GameOver(GameOverType gameOverType)
     {
+        ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         gameManager.OnPauseGame -= GamePaused;
         jumpSpeed = 0f;
         Enabled = !onGround;
@@ -408,6 +418,7 @@ public sealed partial class PlayerController : Component
 
     private void GamePaused(bool paused)
     {
+        PauseActions(paused);
         Enabled = !paused;
     }
 

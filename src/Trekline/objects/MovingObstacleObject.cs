@@ -1,0 +1,148 @@
+using System.Numerics;
+using Trekline.Engine;
+using Trekline.Game;
+using Trekline.Player;
+
+namespace Trekline.InfiniteObjects;
+
+/// <summary>
+/// An obstacle that starts moving when the character comes near and in line with it: it runs along
+/// its own forward axis, can slide sideways into the character's lane and turn to face it.
+/// </summary>
+public class MovingObstacleObject : ObstacleObject
+{
+    public float startMoveSquaredDistance;
+    public float forwardSpeed;
+    public float horizontalSpeed;
+    public bool moveTowardsPlayer;
+    public bool lookAtPlayer;
+    /// <summary>Optional: runs its "Move" state while the game runs.</summary>
+    public Animator? obstacleAnimation;
+
+    private bool moving;
+    private float yAngle;
+    private float lastSquareMagnitude = float.PositiveInfinity;
+    private Transform? playerTransform;
+    private GenericHandler? spawnHandler;
+    private PauseHandler? pauseHandler;
+    private bool subscribed;
+
+    /// <summary>The obstacle is moving.</summary>
+    public bool IsMoving => moving;
+
+    protected override void OnFirstActive()
+    {
+        base.OnFirstActive();
+        Enabled = false;
+        if (PlayerController.instance is { IsDestroyed: false } player && player.Entity.World == World) UpdatePlayerTransform();
+        if (gameManager != null)
+        {
+            gameManager.OnPlayerSpawn += SpawnHandler;
+            gameManager.OnPauseGame += PauseHandler;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gameManager == null || !subscribed) return;
+        gameManager.OnPlayerSpawn -= SpawnHandler;
+        gameManager.OnPauseGame -= PauseHandler;
+    }
+
+    private void UpdatePlayerTransform()
+    {
+        PlayerController? player = PlayerController.instance;
+        if (player == null || player.IsDestroyed) return;
+        playerTransform = player.Transform;
+        Enabled = true;
+    }
+
+    public override void Orient(PlatformObject parent, Vector3 position, Quaternion rotation)
+    {
+        base.Orient(parent, position, rotation);
+        collideWithPlayer = true;
+        moving = startMoveSquaredDistance == 0f;
+        lastSquareMagnitude = float.PositiveInfinity;
+        yAngle = MathUtil.ToEuler(Transform.Rotation).Y;
+    }
+
+    protected override void OnFrame()
+    {
+        if (playerTransform == null) return;
+        Transform t = Transform;
+        Vector3 player = playerTransform.Position;
+        if (moving)
+        {
+            if (moveTowardsPlayer)
+            {
+                Vector3 p = t.Position;
+                float remainder = MathF.Abs(yAngle % 180f);
+                if (remainder < 0.01f || remainder > 179.99f) p.X = MathUtil.MoveTowards(p.X, player.X, horizontalSpeed);
+                else p.Z = MathUtil.MoveTowards(p.Z, player.Z, horizontalSpeed);
+                t.Position = p;
+            }
+            if (lookAtPlayer)
+            {
+                float s = Vector3.DistanceSquared(t.Position, player);
+                if (s > lastSquareMagnitude)
+                {
+                    moving = false;
+                    collideWithPlayer = false;
+                }
+                lastSquareMagnitude = s;
+                t.LookAt(player);
+            }
+        }
+        else if (collideWithPlayer)
+        {
+            if (MathF.Abs(Vector3.Dot(t.Forward, playerTransform.Forward)) > 0.99f
+                && Vector3.DistanceSquared(t.Position, player) < startMoveSquaredDistance)
+            {
+                moving = true;
+            }
+        }
+    }
+
+    /// <summary>The forward run: the engine's bodies carry no velocity, so the step moves the obstacle itself.</summary>
+    protected override void OnFixedStep()
+    {
+        if (!moving) return;
+        Transform.Position += Transform.Forward * (forwardSpeed * Time.DeltaTime);
+    }
+
+    public override void ContactEntered(Collider other)
+    {
+        base.ContactEntered(other);
+        if (other.Entity.Layer == playerLayer && moveTowardsPlayer)
+        {
+            collideWithPlayer = false;
+            moving = false;
+        }
+    }
+
+    public override void CollidableDeactivation()
+    {
+        base.CollidableDeactivation();
+        moving = false;
+        if (gameManager != null && subscribed) gameManager.OnPauseGame -= PauseHandler;
+        subscribed = false;
+    }
+
+    private void GamePaused(bool paused)
+    {
+        Enabled = !paused && playerTransform != null;
+        if (obstacleAnimation != null) obstacleAnimation.Enabled = !paused;
+    }
+
+    private GenericHandler SpawnHandler => spawnHandler ??= UpdatePlayerTransform;
+    private PauseHandler PauseHandler => pauseHandler ??= GamePaused;
+}
+
+/// <summary>A separate trigger volume that hands its contacts to its moving obstacle.</summary>
+public sealed class MovingObstacleTrigger : Component
+{
+    public MovingObstacleObject? parent;
+
+    protected override void OnTriggerEnter(Collider other) => parent?.ContactEntered(other);
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Numerics;
+using Trekline.Engine;
+using Trekline.Game;
+using Trekline.InfiniteObjects;
+
+namespace Trekline.Player;
+
+/// <summary>Sliding under obstacles, stumbling after a hit, attacking ahead, and the effects of coins and power-ups.</summary>
+public sealed partial class PlayerController
+{
+    private const string DoSlideRoutine = "DoSlide";
+    private const string StumbleRoutine = "Stumble";
+
+    private readonly WaitSeconds slideWait = new(0f);
+    private readonly WaitSeconds stumbleWait = new(0f);
+    private int obstacleLayer;
+
+    public bool IsSliding => isSliding;
+    public bool IsStumbling => isStumbling;
+
+    // ---- slide ----
+
+    /// <summary>From a downward swipe: a short collider for <see cref="slideDuration"/> seconds.</summary>
+    public void Slide()
+    {
+        if (slideDuration <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
+        isSliding = true;
+        float h = capsuleCollider.height;
+        capsuleCollider.height = h / 2f;
+        Vector3 c = capsuleCollider.center;
+        capsuleCollider.center = new Vector3(c.X, c.Y - h / 4f, c.Z);
+        slideData.duration = slideDuration;
+        StartRoutine(DoSlideRoutine, DoSlide());
+    }
+
+    private IEnumerator DoSlide()
+    {
+        slideData.startTime = Time.Time;
+        slideWait.Seconds = slideData.duration;
+        yield return slideWait;
+        // The run animation blends in here while the collider is still short.
+        StopSlide(false);
+    }
+
+    private void StopSlide(bool force)
+    {
+        if (!isSliding) return;
+        isSliding = false;
+        float h = capsuleCollider.height * 2f;
+        capsuleCollider.height = h;
+        Vector3 c = capsuleCollider.center;
+        capsuleCollider.center = new Vector3(c.X, h * 0.5f, c.Z);
+    }
+
+    // ---- hits ----
+
+    /// <summary>A hit the game counted: the character stumbles and the camera shakes.</summary>
+    public void ObstacleCollision(Transform obstacle, Vector3 position)
+    {
+        if (!Enabled) return;
+        if (stumbleDuration > 0f)
+        {
+            isStumbling = true;
+            stumbleData.duration = stumbleDuration;
+            StartRoutine(StumbleRoutine, Stumble());
+        }
+        cameraController?.Shake();
+    }
+
+    private IEnumerator Stumble()
+    {
+        stumbleData.startTime = Time.Time;
+        stumbleWait.Seconds = stumbleData.duration;
+        yield return stumbleWait;
+        isStumbling = false;
+    }
+
+    // ---- attack ----
+
+    /// <summary>From a tap: strikes the first destructible obstacle ahead within the attack band.</summary>
+    public void Attack()
+    {
+        if (attackType == AttackType.None || !onGround || isSliding) return;
+        if (attackType != AttackType.Fixed) return; // projectiles come with their own manager
+        if (obstacleLayer < 0) return;
+        if (!World.Physics.Raycast(thisTransform.Position + new Vector3(0f, 0.5f, 0f), thisTransform.Forward, out RaycastHit hit, farAttackDistance, 1 << obstacleLayer)) return;
+        if (hit.Distance <= closeAttackDistance) return;
+        ObstacleObject? obstacle = hit.Entity.GetComponent<ObstacleObject>() ?? hit.Entity.GetComponentInParent<ObstacleObject>();
+        if (obstacle != null && obstacle.isDestructible) obstacle.ObstacleAttacked();
+    }
+
+    // ---- coins and power-ups ----
+
+    /// <summary>A coin reached the character (its particle burst comes with the character's effects).</summary>
+    public void CoinCollected(bool primaryCoin)
+    {
+    }
+
+    /// <summary>The visible side of a power-up on the character: the coin magnet's volume.</summary>
+    public void ActivatePowerUp(PowerUpTypes powerUpType, bool activate)
+    {
+        if (powerUpType == PowerUpTypes.None) return;
+        if (powerUpType == PowerUpTypes.CoinMagnet && coinMagnetTrigger != null)
+        {
+            TreklineUtility.ActiveRecursively(coinMagnetTrigger.Transform, activate);
+        }
+    }
+
+    /// <summary>A slide or a stumble cut off by a reset: the collider is whole again and no routine runs on.</summary>
+    private void StopActions()
+    {
+        StopRoutine(DoSlideRoutine);
+        StopRoutine(StumbleRoutine);
+        StopSlide(false);
+    }
+
+    /// <summary>Pausing keeps what a slide or stumble still had to run; resuming runs just that.</summary>
+    private void PauseActions(bool paused)
+    {
+        if (isSliding)
+        {
+            if (paused)
+            {
+                StopRoutine(DoSlideRoutine);
+                slideData.CalcuateNewDuration();
+            }
+            else
+            {
+                StartRoutine(DoSlideRoutine, DoSlide());
+            }
+        }
+        if (isStumbling)
+        {
+            if (paused)
+            {
+                StopRoutine(StumbleRoutine);
+                stumbleData.CalcuateNewDuration();
+            }
+            else
+            {
+                StartRoutine(StumbleRoutine, Stumble());
+            }
+        }
+    }
+}
