@@ -95,6 +95,12 @@ public sealed class PanelAnimation : Component
     /// <summary>Shows the entity; the show clip plays (also when it was on its way out).</summary>
     public void Show()
     {
+        if (!Enabled)
+        {
+            Entity.SetActive(true);
+            ResetPose(); // a disabled animation plays nothing: the panel stands at rest
+            return;
+        }
         if (!Entity.ActiveSelf)
         {
             Entity.SetActive(true); // OnEnabled plays the show clip

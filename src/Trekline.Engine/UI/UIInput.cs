@@ -132,7 +132,7 @@ public sealed class UIInput
         {
             pressed = hovered;
             FocusVisible = false;
-            if (hovered != null) focused = hovered;
+            if (hovered != null && hovered.navigable) focused = hovered;
         }
         if (input.PointerReleased)
         {
