@@ -114,7 +114,9 @@ public sealed class GameManager : Component
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();
-        if (dataManager.GetCollisionCount() == playerController.maxCollisions)
+        // At or past the limit: a revived run keeps its hits, so the next one after a revive ends it again.
+        int limit = playerController.maxCollisions;
+        if (limit > 0 && dataManager.GetCollisionCount() >= limit)
         {
             GameOver(obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle, true);
         }

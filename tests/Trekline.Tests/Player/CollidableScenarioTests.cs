@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Text.Json;
+using Trekline.Engine;
+using Trekline.Game;
+using Trekline.InfiniteGenerator;
+using Trekline.InfiniteObjects;
+using Trekline.Player;
+
+namespace Trekline.Tests.Player;
+
+/// <summary>
+/// Runs of the real game on the shipped content with coins and obstacles put in front of the
+/// character: the track's own collidables are cleared, the shipped templates are taken from the
+/// catalogue's pools and placed on the platform ahead, and the character is steered by swipes.
+/// </summary>
+[Collection("Game")]
+public class CollidableScenarioTests
+{
+    /// <summary>A session with an empty track ahead, so only the placed collidables are met.</summary>
+    private sealed class Stage : IDisposable
+    {
+        public Stage(int maxCollisions = 1, int secondaryCoins = 0)
+        {
+            S = new PlayerSession(seed: 1);
+            var generator = InfiniteObjectGenerator.instance;
+            generator.noCollidableProbability = new DistanceValueList(new DistanceValue(0, 2f, 0, 2f, false));
+            generator.noCollidableProbability.Init();
+            var found = new List<CollidableObject>();
+            S.World.FindComponents(found);
+            foreach (CollidableObject c in found)
+            {
+                if (c.Entity.ActiveInHierarchy) c.CollidableDeactivation();
+            }
+            S.Player.maxCollisions = maxCollisions;
+            if (secondaryCoins > 0) DataManager.instance.AdjustTotalCoins(secondaryCoins, false);
+        }
+
+        public PlayerSession S { get; }
+        public GameManager Game => S.Game;
+        public DataManager Data => DataManager.instance;
+
+        /// <summary>Puts a catalogue template on the platform <paramref name="ahead"/> units in front of the character.</summary>
+        public CollidableObject Place(string template, float ahead, SlotPosition lane = SlotPosition.Center)
+        {
+            var catalogue = InfiniteObjectManager.instance;
+            ObjectType type = catalogue.obstacles.Any(o => o.Entity.Name == template) ? ObjectType.Obstacle : ObjectType.Coin;
+            int index = type == ObjectType.Obstacle
+                ? Array.FindIndex(catalogue.obstacles, o => o.Entity.Name == template)
+                : Array.FindIndex(catalogue.coins, o => o.Entity.Name == template);
+            Assert.True(index >= 0, $"no template {template}");
+            var obj = (CollidableObject)catalogue.ObjectFromPool(index, type);
+            Transform player = S.PlayerTransform;
+            Vector3 point = new Vector3(0f, 0f, player.Position.Z) + player.Forward * ahead + player.Right * ((int)lane * InfiniteObjectGenerator.instance.slotDistance);
+            Assert.True(S.World.Physics.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, out RaycastHit hit, 20f, S.World.Layers.GetMask("Platform")));
+            PlatformObject platform = hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent!.GetComponent<PlatformObject>()!;
+            point.Y = hit.Point.Y;
+            obj.Orient(platform, point, Quaternion.Identity);
+            obj.Activate();
+            return obj;
+        }
+
+        /// <summary>Runs frames until the run ends or the time is up; swipes once when the obstacle is near.</summary>
+        public void Run(float seconds, CollidableObject? swipeAt = null, Gesture gesture = Gesture.SwipeUp, float swipeDistance = 4f)
+        {
+            bool swiped = false;
+            for (int i = 0; i < seconds * 60 && Game.IsGameActive(); i++)
+            {
+                if (swipeAt != null && !swiped && swipeAt.Transform.Position.Z - S.PlayerTransform.Position.Z < swipeDistance)
+                {
+                    S.Swipe(gesture);
+                    swiped = true;
+                }
+                S.Step();
+            }
+            S.Step(); // the end of a run is told at the end of the frame of the hit
+        }
+
+        public JsonElement LastRun(JsonDocument report) => report.RootElement.GetProperty("runs").EnumerateArray().Last();
+
+        public int Pref(string key) => S.World.Preferences.GetInt(key);
+
+        public void Dispose() => S.Dispose();
+    }
+
+    [Theory]
+    [InlineData(SlotPosition.Center, 5)]
+    [InlineData(SlotPosition.Left, 0)]
+    public void A_coin_row_in_the_characters_lane_is_collected_and_each_coin_counted_once(SlotPosition lane, int expected)
+    {
+        using var st = new Stage();
+        CollidableObject row = st.Place("Coin Row", 20f, lane);
+        st.Game.StartGame(false);
+        st.Run(3f);
+        Assert.True(st.Game.IsGameActive(), $"ended: {st.S.World.FindComponent<RunStatistics>()!.Current?.gameOverType} at {st.Data.GetScore()}");
+        Assert.Equal(expected, st.Data.GetLevelCoins(true));
+        Assert.Equal(0, st.Game.FlyingCoinCount);
+        // The collected coins went back into the row, switched off, at their places in it.
+        var coins = new List<CoinObject>();
+        row.Entity.GetComponentsInChildren(coins, true);
+        Assert.Equal(expected, coins.Count(c => c != row && !c.Entity.ActiveSelf && c.Transform.Parent == row.Transform));
+
+        st.Game.PauseGame(true);
+        st.Game.RestartGame(false); // quits the run: it is settled at once
+        Assert.Equal(expected, st.Pref(DataManager.CoinsKey));
+        using JsonDocument report = st.S.Report();
+        JsonElement run = st.LastRun(report);
+        Assert.Equal(expected, run.GetProperty("coins").GetInt32());
+        Assert.Equal("Quit", run.GetProperty("gameOverType").GetString());
+        Assert.Equal(0.0, report.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble());
+    }
+
+    [Theory]
+    [InlineData("Log Barrier", Gesture.SwipeUp, "JumpObstacle")]
+    [InlineData("Banner Bar", Gesture.SwipeDown, "DuckObstacle")]
+    public void An_obstacle_ends_the_run_unless_the_character_jumps_or_slides_past_it(string template, Gesture pass, string gameOverType)
+    {
+        // Met head on, the run ends with the obstacle's kind.
+        using (var st = new Stage())
+        {
+            st.Place(template, 20f);
+            st.Game.StartGame(false);
+            st.Run(4f);
+            Assert.False(st.Game.IsGameActive());
+            using JsonDocument report = st.S.Report();
+            JsonElement run = st.LastRun(report);
+            Assert.Equal(gameOverType, run.GetProperty("gameOverType").GetString());
+            Assert.Equal(1, run.GetProperty("collisions").GetInt32());
+        }
+        // The right swipe just before it takes the character past; the wrong one does not.
+        using (var st = new Stage())
+        {
+            CollidableObject obstacle = st.Place(template, 20f);
+            st.Game.StartGame(false);
+            st.Run(4f, obstacle, pass);
+            Assert.True(st.Game.IsGameActive(), $"{template} was not passed with {pass}");
+            Assert.True(obstacle.Transform.Position.Z < st.S.PlayerTransform.Position.Z - 5f);
+            Assert.Equal(0, st.Data.GetCollisionCount());
+            Assert.False(st.S.Player.IsSliding); // a slide ends and gives the whole collider back
+            Assert.Equal(2f, st.S.Player.GetComponent<CapsuleCollider>()!.height);
+        }
+        using (var st = new Stage())
+        {
+            CollidableObject obstacle = st.Place(template, 20f);
+            st.Game.StartGame(false);
+            st.Run(4f, obstacle, pass == Gesture.SwipeUp ? Gesture.SwipeDown : Gesture.SwipeUp);
+            Assert.False(st.Game.IsGameActive());
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)] // the first hit ends the run
+    [InlineData(3, 3, false)] // two stumbles, the third hit ends it
+    [InlineData(0, 3, true)]  // no limit and no chaser: hits never end a run
+    public void Hits_are_counted_and_end_the_run_at_the_limit(int maxCollisions, int collisions, bool stillRunning)
+    {
+        using var st = new Stage(maxCollisions);
+        st.Place("Log Barrier", 20f);
+        st.Place("Log Barrier", 45f);
+        st.Place("Log Barrier", 70f);
+        st.Game.StartGame(false);
+        bool stumbled = false;
+        for (int i = 0; i < 9 * 60 && st.Game.IsGameActive(); i++)
+        {
+            st.S.Step();
+            stumbled |= st.S.Player.IsStumbling;
+        }
+        st.S.Step();
+        Assert.Equal(collisions, st.Data.GetCollisionCount());
+        Assert.Equal(stillRunning, st.Game.IsGameActive());
+        Assert.True(stumbled); // every counted hit makes the character stumble, also the last
+        if (!stillRunning)
+        {
+            using JsonDocument report = st.S.Report();
+            Assert.Equal("JumpObstacle", st.LastRun(report).GetProperty("gameOverType").GetString());
+        }
+    }
+
+    [Fact]
+    public void A_revive_for_secondary_coins_continues_the_run_once_and_is_refused_without_them()
+    {
+        using (var st = new Stage(secondaryCoins: 3))
+        {
+            st.Place("Coin Row", 10f);
+            st.Place("Log Barrier", 30f);
+            st.Game.StartGame(false);
+            st.Run(5f);
+            Assert.False(st.Game.IsGameActive());
+            Assert.True(st.Game.RevivePending);
+            Assert.Equal(0, st.Pref(DataManager.PlayCountKey)); // held back for the player's decision
+            Assert.Equal(0, st.Pref(DataManager.CoinsKey));
+            int score = st.Data.GetScore();
+
+            st.Game.TryRevive();
+            st.S.Step(3);
+            Assert.True(st.Game.IsGameActive());
+            Assert.True(st.S.Player.WithinReviveGracePeriod());
+            Assert.Equal(0, st.Pref(DataManager.SecondaryCoinsKey));
+            Assert.True(st.Data.GetScore() <= score); // the track was moved back
+            Assert.Equal(5, st.Data.GetLevelCoins(true)); // the run goes on with what it had
+            st.S.Step(120); // the barrier comes again within the grace time and is ignored
+            Assert.True(st.Game.IsGameActive());
+            Assert.Equal(1, st.Data.GetCollisionCount());
+
+            st.Place("Log Barrier", 25f); // the run already has its one hit: the next one ends it
+            st.Run(5f);
+            Assert.False(st.Game.IsGameActive());
+            Assert.False(st.Game.RevivePending); // one revive a run: settled at once
+            Assert.Equal(1, st.Pref(DataManager.PlayCountKey));
+            Assert.Equal(5, st.Pref(DataManager.CoinsKey));
+            using JsonDocument report = st.S.Report();
+            JsonElement run = Assert.Single(report.RootElement.GetProperty("runs").EnumerateArray());
+            Assert.True(run.GetProperty("revived").GetBoolean());
+            Assert.Equal(2, run.GetProperty("collisions").GetInt32());
+            Assert.Equal(5, run.GetProperty("coins").GetInt32());
+        }
+        using (var st = new Stage(secondaryCoins: 2))
+        {
+            st.Place("Log Barrier", 20f);
+            st.Game.StartGame(false);
+            st.Run(4f);
+            Assert.False(st.Game.RevivePending);
+            Assert.Equal(1, st.Pref(DataManager.PlayCountKey));
+            st.Game.TryRevive();
+            st.S.Step(10);
+            Assert.False(st.Game.IsGameActive());
+            Assert.Equal(2, st.Pref(DataManager.SecondaryCoinsKey));
+        }
+    }
+
+    [Fact]
+    public void Quitting_a_paused_run_settles_it_even_when_a_revive_could_be_bought()
+    {
+        using var st = new Stage(secondaryCoins: 10);
+        st.Place("Gem Row", 15f);
+        st.Game.StartGame(false);
+        st.Run(2.5f);
+        st.Game.PauseGame(true);
+        st.Game.BackToMainMenu(true);
+        Assert.False(st.Game.GamePaused);
+        Assert.Equal(1, st.Pref(DataManager.PlayCountKey));
+        Assert.Equal(13, st.Pref(DataManager.SecondaryCoinsKey));
+        using JsonDocument report = st.S.Report();
+        JsonElement run = st.LastRun(report);
+        Assert.Equal("Quit", run.GetProperty("gameOverType").GetString());
+        Assert.Equal(3, run.GetProperty("secondaryCoins").GetInt32());
+        Assert.True(run.GetProperty("distance").GetDouble() > 20.0);
+    }
+
+    [Fact]
+    public void Coins_still_flying_when_the_run_ends_are_counted_once_and_none_is_lost()
+    {
+        using var st = new Stage();
+        CollidableObject row = st.Place("Coin Row", 15f);
+        st.Game.StartGame(false);
+        for (int i = 0; i < 180 && st.Game.FlyingCoinCount == 0; i++) st.S.Step();
+        Assert.True(st.Game.FlyingCoinCount > 0);
+        st.Game.GameOver(GameOverType.Wall, true);
+        st.S.Step(30);
+
+        var coins = new List<CoinObject>();
+        row.Entity.GetComponentsInChildren(coins, true);
+        int taken = coins.Count(c => c != row && !c.Entity.ActiveSelf);
+        Assert.InRange(taken, 1, 4);
+        Assert.Equal(0, st.Game.FlyingCoinCount);
+        Assert.DoesNotContain(coins, c => c.IsCollecting);
+        Assert.Equal(taken, st.Pref(DataManager.CoinsKey)); // stored with the run's results
+        Assert.Equal(taken, st.Data.GetLevelCoins(true));
+    }
+}
