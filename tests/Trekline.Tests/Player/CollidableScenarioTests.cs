@@ -266,4 +266,69 @@ public class CollidableScenarioTests
         Assert.Equal(taken, st.Pref(DataManager.CoinsKey)); // stored with the run's results
         Assert.Equal(taken, st.Data.GetLevelCoins(true));
     }
+
+    [Theory]
+    [InlineData(2f, false)] // too close: not struck, the character runs into it
+    [InlineData(4.5f, true)] // within the band: destroyed, the character runs through its remains
+    [InlineData(7f, false)] // out of reach
+    public void A_tap_strikes_a_destructible_obstacle_only_within_the_attack_band(float tapDistance, bool destroyed)
+    {
+        using var st = new Stage();
+        st.S.Player.attackType = AttackType.Fixed;
+        var crate = (ObstacleObject)st.Place("Crate Stack", 25f);
+        st.Game.StartGame(false);
+        // The tap lands a few frames after it is queued; the character closes about 0.2 units a frame.
+        for (int i = 0; i < 240 && crate.Transform.Position.Z - st.S.PlayerTransform.Position.Z > tapDistance + 0.6f; i++) st.S.Step();
+        st.S.Swipe(Gesture.Tap);
+        st.S.Step(5);
+        Assert.Equal(destroyed, !crate.CollidesWithPlayer);
+        st.Run(3f);
+        Assert.Equal(destroyed, st.Game.IsGameActive());
+        Assert.Equal(destroyed ? 0 : 1, st.Data.GetCollisionCount());
+    }
+
+    [Fact]
+    public void A_slide_is_refused_in_the_air_and_a_pause_keeps_only_what_was_left_of_it()
+    {
+        using var st = new Stage();
+        PlayerController p = st.S.Player;
+        st.Game.StartGame(false);
+        st.S.Step(30);
+        st.S.Swipe(Gesture.SwipeUp);
+        for (int i = 0; i < 10 && !p.InAir(); i++) st.S.Step();
+        Assert.True(p.InAir(), $"slope {p.AbovePlatform(false)}");
+        p.Slide();
+        Assert.False(p.IsSliding);
+        st.S.Step(60);
+
+        p.Slide();
+        Assert.True(p.IsSliding);
+        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.height);
+        st.S.Step(15); // a quarter of a second of the slide
+        st.Game.PauseGame(true);
+        st.S.Step(120);
+        Assert.True(p.IsSliding);
+        st.Game.PauseGame(false);
+        st.S.Step(24); // 0.4 s: the half second that was left has not run out
+        Assert.True(p.IsSliding);
+        st.S.Step(12);
+        Assert.False(p.IsSliding);
+        Assert.Equal(2f, p.GetComponent<CapsuleCollider>()!.height);
+        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.center.Y);
+    }
+
+    [Fact]
+    public void A_rolling_cart_starts_towards_the_character_once_near_and_ends_the_run_unless_jumped()
+    {
+        using var st = new Stage();
+        var cart = (MovingObstacleObject)st.Place("Rolling Cart", 60f);
+        st.Game.StartGame(false);
+        st.S.Step(30);
+        Assert.False(cart.IsMoving);
+        st.Run(5f);
+        Assert.True(cart.IsMoving);
+        Assert.False(st.Game.IsGameActive());
+        using JsonDocument report = st.S.Report();
+        Assert.Equal("JumpObstacle", st.LastRun(report).GetProperty("gameOverType").GetString());
+    }
 }
