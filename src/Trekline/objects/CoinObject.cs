@@ -58,7 +58,11 @@ public class CoinObject : CollidableObject
 
     private void StartRotate(float delay)
     {
-        if (!Entity.ActiveInHierarchy) return; // a coin in its pool starts spinning when it is placed again
+        if (!Entity.ActiveInHierarchy)
+        {
+            canRotate = true; // no routine runs on a switched-off coin: it spins from its first placement
+            return;
+        }
         StartRoutine("Rotate", Rotate(delay));
     }
 
