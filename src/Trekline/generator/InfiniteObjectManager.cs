@@ -17,6 +17,12 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
     public static InfiniteObjectManager instance = null!;
 
     public int prespawnCache;
+
+    /// <summary>
+    /// How many instances of every obstacle, coin and power-up template are created at set-up as
+    /// well (0: they are made on first use), so that a run does not clone them.
+    /// </summary>
+    public int collidablePrespawnCache;
     public PlatformObject[] platforms = Array.Empty<PlatformObject>();
     public Transform? platformParent;
     public SceneObject[] scenes = Array.Empty<SceneObject>();
@@ -81,6 +87,12 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
         {
             for (int i = 0; i < platforms.Length; i++) taken.Add(ObjectFromPool(i, ObjectType.Platform));
             for (int i = 0; i < scenes.Length; i++) taken.Add(ObjectFromPool(i, ObjectType.Scene));
+        }
+        for (int n = 0; n < collidablePrespawnCache; n++)
+        {
+            for (int i = 0; i < obstacles.Length; i++) taken.Add(ObjectFromPool(i, ObjectType.Obstacle));
+            for (int i = 0; i < coins.Length; i++) taken.Add(ObjectFromPool(i, ObjectType.Coin));
+            for (int i = 0; i < powerUps.Length; i++) taken.Add(ObjectFromPool(i, ObjectType.PowerUp));
         }
         for (int i = 0; i < taken.Count; i++) taken[i].Deactivate();
     }
