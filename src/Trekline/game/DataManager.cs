@@ -33,6 +33,7 @@ public sealed class DataManager : Component
     internal bool hasBeenRevived;
     internal int[] currentPowerupLevel = new int[StaticData.PowerUpCount];
     private StaticData staticData = null!;
+    private GUIManager? guiManager;
     private IPreferences preferences = null!;
 
     protected override void OnCreated()
@@ -43,6 +44,7 @@ public sealed class DataManager : Component
     protected override void OnFirstActive()
     {
         staticData = StaticData.instance;
+        guiManager = GUIManager.instance != null && GUIManager.instance.Entity.World == World ? GUIManager.instance : null;
         preferences = World.Preferences;
         score = 0f;
         levelCoins = 0;
@@ -69,6 +71,7 @@ public sealed class DataManager : Component
     public void AddToScore(float amount)
     {
         score += scoreMult * amount;
+        guiManager?.SetInGameScore(RoundScore(score));
     }
 
     public int GetScore() => GetScore(false);
@@ -86,6 +89,7 @@ public sealed class DataManager : Component
     {
         if (primaryCoin) levelCoins += amount;
         else levelSecondaryCoins += amount;
+        guiManager?.SetInGameCoinCount(primaryCoin ? levelCoins : levelSecondaryCoins, primaryCoin);
     }
 
     public int GetLevelCoins(bool primaryCoin) => primaryCoin ? levelCoins : levelSecondaryCoins;
@@ -130,6 +134,7 @@ public sealed class DataManager : Component
             totalSecondaryCoins -= cost - taken;
             preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
+        guiManager?.SetInGameCoinCount(levelSecondaryCoins, false);
         hasBeenRevived = true;
     }
 
@@ -156,6 +161,12 @@ public sealed class DataManager : Component
         levelSecondaryCoins = 0;
         collisions = 0;
         hasBeenRevived = false;
+        if (guiManager != null)
+        {
+            guiManager.SetInGameScore(0);
+            guiManager.SetInGameCoinCount(0, true);
+            guiManager.SetInGameCoinCount(0, false);
+        }
     }
 
     // ---- characters ----

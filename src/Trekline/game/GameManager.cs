@@ -34,6 +34,7 @@ public sealed class GameManager : Component
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private PlayerController? playerController;
     private DataManager dataManager = null!;
+    private GUIManager? guiManager;
     private InputController? inputController;
     private CameraController? cameraController;
     private readonly List<CoinObject> flyingCoins = new(64);
@@ -59,6 +60,7 @@ public sealed class GameManager : Component
     protected override void OnFirstActive()
     {
         infiniteObjectGenerator = InfiniteObjectGenerator.instance;
+        guiManager = InThisWorld(GUIManager.instance);
         dataManager = DataManager.instance;
         inputController = InThisWorld(InputController.instance);
         cameraController = InThisWorld(CameraController.instance);
@@ -81,6 +83,7 @@ public sealed class GameManager : Component
         gameActive = true;
         resultsSettled = false;
         inputController?.StartGame();
+        guiManager?.ShowGUI(GUIState.InGame);
         cameraController?.StartGame(fromRestart);
         playerController?.StartGame();
         OnStartGame?.Invoke();
@@ -174,6 +177,7 @@ public sealed class GameManager : Component
             SettleResults();
         }
         if (playerController != null && playerController.Enabled) playerController.GameOver(gameOverType);
+        guiManager?.GameOver();
         cameraController?.GameOver(gameOverType);
         OnRunEnded?.Invoke(gameOverType);
     }
@@ -182,7 +186,11 @@ public sealed class GameManager : Component
     {
         yield return WaitEndOfFrame.Instance;
         GameOver(gameOverType, false);
+        yield return OneSecond;
+        guiManager?.ShowGUI(GUIState.EndGame);
     }
+
+    private static readonly WaitSeconds OneSecond = new(1f);
 
     /// <summary>The run's results wait for the player's decision about a revive.</summary>
     public bool RevivePending => !gameActive && !resultsSettled;
@@ -279,6 +287,7 @@ public sealed class GameManager : Component
         }
         if (!gameActive) SettleResults();
         if (restart) RestartGame(false);
+        guiManager?.ShowGUI(GUIState.MainMenu);
     }
 
     public void ShowStore(bool show)
@@ -289,6 +298,7 @@ public sealed class GameManager : Component
 
     public void PauseGame(bool pause)
     {
+        guiManager?.ShowGUI(pause ? GUIState.Pause : GUIState.InGame);
         OnPauseGame?.Invoke(pause);
         if (inputController != null) inputController.Enabled = !pause;
         gamePaused = pause;

@@ -4,7 +4,7 @@ namespace Trekline.Game;
 
 /// <summary>
 /// Turns a click of the button it sits on into one call on the game flow controller or the data
-/// store. Clicks whose screens or services are not part of the game yet do nothing.
+/// store or the screens. Clicks whose screens or services are not part of the game yet do nothing.
 /// </summary>
 public sealed class GUIClickEventReceiver : Component, IClickReceiver
 {
@@ -20,8 +20,15 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 game.StartGame(false);
                 Log.Info("Play");
                 break;
+            case ClickType.Stats:
+                GUIManager.instance.ShowGUI(GUIState.Stats);
+                break;
             case ClickType.Store:
                 game.ShowStore(true);
+                Log.Info("The store is not open yet");
+                break;
+            case ClickType.EndGame:
+                GUIManager.instance.ShowGUI(GUIState.EndGame);
                 break;
             case ClickType.Restart:
                 game.RestartGame(true);
@@ -41,15 +48,23 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
             case ClickType.ToggleTutorial:
                 game.ToggleTutorial();
                 break;
+            case ClickType.Missions:
+                GUIManager.instance.ShowGUI(GUIState.Missions);
+                break;
             case ClickType.MainMenuFromStore:
                 game.ShowStore(false);
                 game.BackToMainMenu(false);
                 break;
             case ClickType.EndGameFromStore:
                 game.ShowStore(false);
+                GUIManager.instance.ShowGUI(GUIState.EndGame);
+                break;
+            case ClickType.Revive:
+                game.TryRevive();
                 break;
             case ClickType.EndGameFromRevive:
                 DataManager.instance.GameOver();
+                GUIManager.instance.ShowGUI(GUIState.EndGame);
                 break;
         }
     }

@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using Trekline.Engine;
+
+namespace Trekline.Game;
+
+/// <summary>
+/// Drives the screens: records the screen state, fills each screen's labels with the player's
+/// numbers when it is entered, and shows the end-game panel when a run has ended. With
+/// <see cref="showPanelsByState"/> it also shows the panels of each state and hides the others,
+/// so that buttons need no show/hide components of their own.
+/// </summary>
+public sealed class GUIManager : Component
+{
+    public static GUIManager instance = null!;
+
+    public bool useEngineUI;
+
+    /// <summary>Each state shows its own panels and hides the rest (the revive offer instead of the end-game panel while a revive is pending).</summary>
+    public bool showPanelsByState;
+
+    public Entity? mainMenuPanel, logoPanel;
+    public Entity? inGameLeftPanel, inGameTopPanel, inGameRightPanel;
+    public Entity? revivePanel;
+    public Entity? endGamePanel, storePanel, statsPanel, missionsPanel;
+    public Entity? inGameMissionsPanel;
+    public Entity? pausePanel, tutorialPanel;
+
+    public Label? inGameScore, inGameCoins, inGameSecondaryCoins;
+    public TextWidget? inGameScoreText, inGameCoinsText, inGameSecondaryCoinsText;
+
+    public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
+    public string inGamePlayAnimationName = "";
+
+    public Label? pauseScore, pauseCoins, pauseSecondaryCoins;
+    public TextWidget? pauseScoreText, pauseCoinsText, pauseSecondaryCoinsText;
+
+    public Label? reviveDescription;
+
+    public Label? endGameScore, endGameCoins, endGameMultiplier;
+    public TextWidget? endGameScoreText, endGameCoinsText, endGameMultiplierText;
+
+    /// <summary>The stored high score on the end-game screen (may be absent).</summary>
+    public Label? endGameHighScore;
+    public TextWidget? endGameHighScoreText;
+
+    public PanelAnimation? endGamePlayAnimation;
+    public string endGamePlayAnimationName = "";
+
+    public Entity? storeBackToMainMenuButton, storeBackToEndGameButton;
+
+    public Label? statsHighScore, statsCoins, statsSecondaryCoins, statsPlayCount;
+    public TextWidget? statsHighScoreText, statsCoinsText, statsSecondaryCoinsText, statsPlayCountText;
+
+    public Entity? missionsBackToMainMenuButton, missionsBackToEndGameButton;
+    public Label? missionsScoreMultiplier, missionsActiveMission1, missionsActiveMission2, missionsActiveMission3;
+    public TextWidget? missionsScoreMultiplierText, missionsActiveMission1Text, missionsActiveMission2Text, missionsActiveMission3Text;
+
+    public string inGameMissionsPlayAnimationName = "";
+    public PanelAnimation? inGameMissionsPlayAnimation;
+
+    private GUIState guiState;
+    private GameManager gameManager = null!;
+    private DataManager dataManager = null!;
+    private readonly List<ButtonPlayAnimation> disabledButtons = new();
+
+    // Texts of the in-game labels, rebuilt only when their number changes.
+    private int shownScore = -1, shownCoins = -1, shownSecondaryCoins = -1;
+
+    public GUIState State => guiState;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+    }
+
+    protected override void OnFirstActive()
+    {
+        gameManager = GameManager.instance;
+        dataManager = DataManager.instance;
+        guiState = GUIState.MainMenu;
+        SetActive(mainMenuPanel, true);
+        SetActive(logoPanel, true);
+        SetActive(inGameLeftPanel, false);
+        SetActive(inGameTopPanel, false);
+        SetActive(inGameRightPanel, false);
+        SetActive(revivePanel, false);
+        SetActive(endGamePanel, false);
+        SetActive(storePanel, false);
+        SetActive(statsPanel, false);
+        SetActive(missionsPanel, false);
+        SetActive(inGameMissionsPanel, false);
+        SetActive(pausePanel, false);
+        SetActive(tutorialPanel, false);
+    }
+
+    public void ShowGUI(GUIState state)
+    {
+        GUIState previous = guiState;
+        switch (state)
+        {
+            case GUIState.EndGame:
+                ShowEndGame(previous);
+                break;
+            case GUIState.Store:
+                if (previous == GUIState.EndGame)
+                {
+                    SetActive(storeBackToMainMenuButton, false);
+                    SetActive(storeBackToEndGameButton, true);
+                }
+                else if (previous == GUIState.MainMenu)
+                {
+                    SetActive(storeBackToEndGameButton, false);
+                    SetActive(storeBackToMainMenuButton, true);
+                }
+                break;
+            case GUIState.Stats:
+                Write(statsHighScore, statsHighScoreText, dataManager.GetHighScore());
+                Write(statsCoins, statsCoinsText, dataManager.GetTotalCoins(true));
+                Write(statsSecondaryCoins, statsSecondaryCoinsText, dataManager.GetTotalCoins(false));
+                Write(statsPlayCount, statsPlayCountText, dataManager.GetPlayCount());
+                break;
+            case GUIState.Pause:
+                SpeedUpMissionAnnouncement();
+                Write(pauseScore, pauseScoreText, dataManager.GetScore(false));
+                Write(pauseCoins, pauseCoinsText, dataManager.GetLevelCoins(true));
+                Write(pauseSecondaryCoins, pauseSecondaryCoinsText, dataManager.GetLevelCoins(false));
+                break;
+            case GUIState.Missions:
+                bool fromMenu = previous == GUIState.MainMenu;
+                SetActive(fromMenu ? missionsBackToEndGameButton : missionsBackToMainMenuButton, false);
+                SetActive(fromMenu ? missionsBackToMainMenuButton : missionsBackToEndGameButton, true);
+                WriteText(missionsScoreMultiplier, missionsScoreMultiplierText, MultiplierText(1f));
+                // Until missions are tracked, the active missions are the first of each chain.
+                WriteText(missionsActiveMission1, missionsActiveMission1Text, dataManager.GetMissionDescription(MissionType.NoviceRunner));
+                WriteText(missionsActiveMission2, missionsActiveMission2Text, dataManager.GetMissionDescription(MissionType.NoviceCoinCollector));
+                WriteText(missionsActiveMission3, missionsActiveMission3Text, dataManager.GetMissionDescription(MissionType.NovicePlayCount));
+                break;
+        }
+        guiState = state;
+        if (showPanelsByState) ShowPanelsOf(state);
+    }
+
+    private void ShowEndGame(GUIState previous)
+    {
+        Write(endGameScore, endGameScoreText, dataManager.GetScore(true));
+        Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
+        WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(1f));
+        Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
+        if (previous != GUIState.InGame) return;
+        SetActive(endGamePanel, true);
+        float length = 0f;
+        PanelAnimation? animation = endGamePlayAnimation;
+        if (animation != null)
+        {
+            animation.Enabled = true;
+            animation.Stop();
+            PanelClip? clip = animation.GetClip(endGamePlayAnimationName);
+            if (clip != null)
+            {
+                length = clip.length;
+                if (useEngineUI)
+                {
+                    clip.speed = -1f;
+                    clip.Time = clip.length;
+                }
+                else
+                {
+                    clip.speed = 1f;
+                }
+                animation.Play(endGamePlayAnimationName);
+            }
+        }
+        for (int i = 0; i < inGamePlayAnimation.Length; i++)
+        {
+            PanelAnimation a = inGamePlayAnimation[i];
+            if (a == null) continue;
+            a.Stop();
+            PanelClip? clip = a.GetClip(inGamePlayAnimationName);
+            if (clip != null) clip.speed = 1f;
+            a.Enabled = true;
+            a.Play(inGamePlayAnimationName);
+        }
+        if (endGamePanel == null) return;
+        disabledButtons.Clear();
+        endGamePanel.GetComponentsInChildren(disabledButtons, includeInactive: true);
+        for (int i = 0; i < disabledButtons.Count; i++) disabledButtons[i].Enabled = false;
+        StopRoutine(nameof(EnableComponents));
+        StartRoutine(nameof(EnableComponents), EnableComponents(length, disabledButtons));
+    }
+
+    /// <summary>Enables the components once the end-game clip has played.</summary>
+    public IEnumerator EnableComponents(float length, List<ButtonPlayAnimation> components)
+    {
+        yield return new WaitSeconds(length);
+        for (int i = 0; i < components.Count; i++) components[i].Enabled = true;
+    }
+
+    public void SetInGameScore(int score)
+    {
+        if (score == shownScore) return;
+        shownScore = score;
+        Write(inGameScore, inGameScoreText, score);
+    }
+
+    public void SetInGameCoinCount(int coins, bool primaryCoins)
+    {
+        if (primaryCoins)
+        {
+            if (coins == shownCoins) return;
+            shownCoins = coins;
+            Write(inGameCoins, inGameCoinsText, coins);
+        }
+        else
+        {
+            if (coins == shownSecondaryCoins) return;
+            shownSecondaryCoins = coins;
+            Write(inGameSecondaryCoins, inGameSecondaryCoinsText, coins);
+        }
+    }
+
+    /// <summary>The run has ended: the tutorial text goes and the mission announcement hurries.</summary>
+    public void GameOver()
+    {
+        if (tutorialPanel != null && tutorialPanel.ActiveSelf) tutorialPanel.SetActive(false);
+        SpeedUpMissionAnnouncement();
+    }
+
+    /// <summary>Sets the layer of every entity below <paramref name="obj"/>, children first in order.</summary>
+    public void ChangeLayers(Transform obj, int layer)
+    {
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            Transform child = obj.GetChild(i);
+            child.Entity.Layer = layer;
+            ChangeLayers(child, layer);
+        }
+    }
+
+    private void SpeedUpMissionAnnouncement()
+    {
+        if (inGameMissionsPanel == null || !inGameMissionsPanel.ActiveSelf || inGameMissionsPlayAnimation == null) return;
+        PanelClip? clip = inGameMissionsPlayAnimation.GetClip(inGameMissionsPlayAnimationName);
+        if (clip != null) clip.speed = 2f;
+    }
+
+    private void ShowPanelsOf(GUIState state)
+    {
+        bool menu = state == GUIState.MainMenu;
+        bool inGame = state == GUIState.InGame;
+        bool endGame = state == GUIState.EndGame;
+        bool revive = endGame && revivePanel != null && gameManager.RevivePending;
+        SetShown(mainMenuPanel, menu);
+        SetShown(logoPanel, menu);
+        SetShown(inGameLeftPanel, inGame);
+        SetShown(inGameTopPanel, inGame);
+        SetShown(inGameRightPanel, inGame);
+        SetShown(revivePanel, revive);
+        SetShown(endGamePanel, endGame && !revive);
+        SetShown(storePanel, state == GUIState.Store);
+        SetShown(statsPanel, state == GUIState.Stats);
+        SetShown(missionsPanel, state == GUIState.Missions);
+        SetShown(pausePanel, state == GUIState.Pause);
+    }
+
+    private static void SetShown(Entity? panel, bool shown)
+    {
+        if (panel == null || panel.ActiveSelf == shown) return;
+        Panel? p = panel.GetComponent<Panel>();
+        if (p != null) p.SetShown(shown);
+        else panel.SetActive(shown);
+    }
+
+    private static void SetActive(Entity? e, bool active) => e?.SetActive(active);
+
+    private void Write(Label? label, TextWidget? text, int value) => WriteText(label, text, NumberText(value));
+
+    private void WriteText(Label? label, TextWidget? text, string value)
+    {
+        TextWidget? target = useEngineUI ? text : label;
+        if (target != null) target.text = value;
+    }
+
+    // Texts of the numbers shown so far, made once each, so that a run's rising score allocates
+    // nothing once the numbers it reaches have been shown before.
+    private static readonly string?[] NumberTexts = new string?[100000];
+
+    /// <summary>A number as plain decimal digits.</summary>
+    public static string NumberText(int value)
+    {
+        if (value < 0 || value >= NumberTexts.Length) return value.ToString(CultureInfo.InvariantCulture);
+        return NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static string MultiplierText(float multiplier) => string.Format(CultureInfo.InvariantCulture, "{0}x", multiplier);
+}
