@@ -63,7 +63,9 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 game.TryRevive();
                 break;
             case ClickType.EndGameFromRevive:
-                DataManager.instance.GameOver();
+                // The data store's bookkeeping of the held-back run, through the game flow
+                // controller so that the run is banked once and no revive stays pending.
+                game.EndGameFromRevive();
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
                 break;
         }

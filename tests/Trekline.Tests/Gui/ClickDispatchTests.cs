@@ -42,9 +42,17 @@ public class ClickDispatchTests
     [Fact]
     public void Declining_the_revive_banks_the_run()
     {
-        var g = new GameWorld();
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(DataManager.SecondaryCoinsKey, 20); // enough for a revive: the run is held back
+        var g = new GameWorld(preferences: prefs);
+        g.Manager.StartGame(false);
         g.Data.AddToScore(50f);
-        ButtonFor(g, ClickType.EndGameFromRevive).Click();
-        Assert.Equal((50, 1), (g.Data.GetHighScore(), g.Data.GetPlayCount()));
+        g.Manager.GameOver(GameOverType.Wall, false);
+        Assert.Equal(0, g.Data.GetPlayCount());
+        Button decline = ButtonFor(g, ClickType.EndGameFromRevive);
+        decline.Click();
+        decline.Click();
+        g.Manager.RestartGame(false);
+        Assert.Equal((50, 1), (g.Data.GetHighScore(), g.Data.GetPlayCount())); // banked once
     }
 }
