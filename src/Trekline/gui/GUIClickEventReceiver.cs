@@ -24,7 +24,7 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 GUIManager.instance.ShowGUI(GUIState.Stats);
                 break;
             case ClickType.Store:
-                game.ShowStore(true);
+                // Until the store screen exists, hiding the runner for it would leave the menu without one.
                 Log.Info("The store is not open yet");
                 break;
             case ClickType.EndGame:

@@ -51,6 +51,7 @@ internal sealed class ScreensWorld
         Button(Gui.mainMenuPanel, "StatsButton", ClickType.Stats);
         Button(Gui.mainMenuPanel, "MissionsButton", ClickType.Missions);
         Button(Gui.revivePanel, "EndGameButton", ClickType.EndGameFromRevive);
+        Button(Gui.mainMenuPanel, "StoreButton", ClickType.Store);
     }
 
     private Entity Panel(string name, bool modal = false)
@@ -216,5 +217,14 @@ public class GUIManagerTests
         Assert.Equal((true, "Pause Menu"), (s.Game.Manager.GamePaused, s.Shown()));
         s.Tap("escape");
         Assert.Equal((false, "HUD"), (s.Game.Manager.GamePaused, s.Shown()));
+    }
+
+    [Fact]
+    public void The_store_button_keeps_the_menu_and_its_runner_while_there_is_no_store_screen()
+    {
+        var s = new ScreensWorld();
+        s.ButtonNamed("StoreButton").Click();
+        Assert.Equal((GUIState.MainMenu, "Main Menu"), (s.Gui.State, s.Shown()));
+        Assert.True(s.Game.Manager.Character == null || s.Game.Manager.Character.ActiveSelf);
     }
 }
