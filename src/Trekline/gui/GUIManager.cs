@@ -63,6 +63,8 @@ public sealed class GUIManager : Component
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
     private readonly List<ButtonPlayAnimation> disabledButtons = new();
+    private readonly List<Button> inGameButtons = new();
+    private readonly List<Button> inGameButtonScratch = new();
 
     // Texts of the in-game labels, rebuilt only when their number changes.
     private int shownScore = -1, shownCoins = -1, shownSecondaryCoins = -1;
@@ -99,6 +101,9 @@ public sealed class GUIManager : Component
         GUIState previous = guiState;
         switch (state)
         {
+            case GUIState.InGame:
+                SetInGameButtonsUsable(true);
+                break;
             case GUIState.EndGame:
                 ShowEndGame(previous);
                 break;
@@ -224,6 +229,32 @@ public sealed class GUIManager : Component
     {
         if (tutorialPanel != null && tutorialPanel.ActiveSelf) tutorialPanel.SetActive(false);
         SpeedUpMissionAnnouncement();
+        // The in-game display stays until the end-game screen, but a run that is over can't be paused.
+        if (showPanelsByState) SetInGameButtonsUsable(false);
+    }
+
+    private void SetInGameButtonsUsable(bool usable)
+    {
+        if (!usable)
+        {
+            inGameButtons.Clear();
+            CollectButtons(inGameLeftPanel);
+            CollectButtons(inGameTopPanel);
+            CollectButtons(inGameRightPanel);
+        }
+        for (int i = 0; i < inGameButtons.Count; i++) inGameButtons[i].interactable = usable;
+        if (usable) inGameButtons.Clear();
+    }
+
+    private void CollectButtons(Entity? panel)
+    {
+        if (panel == null) return;
+        inGameButtonScratch.Clear();
+        panel.GetComponentsInChildren(inGameButtonScratch, includeInactive: true);
+        for (int i = 0; i < inGameButtonScratch.Count; i++)
+        {
+            if (inGameButtonScratch[i].interactable) inGameButtons.Add(inGameButtonScratch[i]);
+        }
     }
 
     /// <summary>Sets the layer of every entity below <paramref name="obj"/>, children first in order.</summary>

@@ -227,4 +227,20 @@ public class GUIManagerTests
         Assert.Equal((GUIState.MainMenu, "Main Menu"), (s.Gui.State, s.Shown()));
         Assert.True(s.Game.Manager.Character == null || s.Game.Manager.Character.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_in_the_second_before_the_end_game_screen_does_not_pause_the_finished_run()
+    {
+        var s = new ScreensWorld();
+        s.Game.Manager.StartGame(false);
+        s.Game.Manager.GameOver(GameOverType.Wall, true);
+        s.Game.Test.Step();
+        s.Tap("escape");
+        Assert.Equal((false, "HUD"), (s.Game.Manager.GamePaused, s.Shown()));
+        s.Game.Test.Step(70);
+        s.Game.Manager.RestartGame(true);
+        s.Game.Test.Step();
+        s.Tap("escape");
+        Assert.Equal((true, "Pause Menu"), (s.Game.Manager.GamePaused, s.Shown()));
+    }
 }
