@@ -116,6 +116,9 @@ public abstract class InfiniteObject : Component
     {
         if (destroyOnDeactivation)
         {
+            // Gone from the track at once: the destruction itself waits for the end of the frame,
+            // and until then the object must neither show nor stop the player.
+            TreklineUtility.ActiveRecursively(thisTransform, false);
             World.Destroy(thisEntity);
             return;
         }

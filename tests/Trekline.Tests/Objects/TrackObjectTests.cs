@@ -177,4 +177,28 @@ public class TrackObjectTests
         scene.Activate();
         Assert.True(scene.IsActive() && scene.GetComponent<BoxCollider>()!.Enabled);
     }
+
+    [Fact]
+    public void A_layout_object_leaves_the_track_at_once_and_what_was_chained_under_it_survives()
+    {
+        var tw = new TestWorld();
+        Entity pool = tw.World.CreateEntity("Pool");
+        var template = new Entity("P");
+        template.AddComponent<BoxCollider>();
+        template.AddComponent<PlatformObject>();
+        var layoutPlatform = Spawn<PlatformObject>(tw, template);
+        layoutPlatform.EnableDestroyOnDeactivation();
+        var pooled = Spawn<PlatformObject>(tw, template);
+        pooled.SetParent(pool.Transform);
+        pooled.SetInfiniteObjectParent(layoutPlatform); // generated track chained under the layout
+
+        layoutPlatform.Deactivate();
+        Assert.False(layoutPlatform.Entity.ActiveInHierarchy); // no wall or floor of it is left for this frame
+        Assert.False(tw.World.Physics.Raycast(new System.Numerics.Vector3(0, 5, 0), -System.Numerics.Vector3.UnitY, 10f));
+        pooled.Deactivate(); // the sweep then takes the pooled object home
+        tw.Step();
+        Assert.True(layoutPlatform.Entity.IsDestroyed);
+        Assert.False(pooled.Entity.IsDestroyed);
+        Assert.Same(pool.Transform, pooled.Transform.Parent);
+    }
 }
