@@ -47,6 +47,9 @@ public sealed class GameSession
     public ContentLibrary Content { get; }
     public int Seed { get; }
     public GestureSynthesizer Gestures { get; } = new();
+
+    /// <summary>The bot that plays with --autoplay, or null.</summary>
+    public AutoplayBot? Autoplay { get; private set; }
     public FrameStats Stats { get; } = new();
     public int? FrameLimit { get; }
     public int Frames => frames;
@@ -85,6 +88,7 @@ public sealed class GameSession
         world.Layers.SetNames(content.LayerNames);
         foreach (AudioClip clip in clips) world.Audio.AddClip(clip);
         var session = new GameSession(options, world, log, prefs, content, seed, script);
+        if (options.Autoplay) session.Autoplay = new AutoplayBot(session);
         world.LoadSceneNow(Trekline.TreklineGame.FirstScene);
         return session;
     }
@@ -96,6 +100,7 @@ public sealed class GameSession
     public void Frame(float dt, Action? draw = null)
     {
         ApplyScript();
+        Autoplay?.BeforeFrame();
         Gestures.Step(World.Input, World.Screen);
         this.draw = draw;
         drawTicks = 0;

@@ -1,0 +1,36 @@
+using Trekline.App;
+using Trekline.Engine;
+using Trekline.Game;
+
+namespace Trekline.Tests.App;
+
+[Collection("Game")]
+public class AutoplayTests
+{
+    [Fact]
+    public void The_bot_starts_a_run_takes_turns_and_plays_again_after_the_run_ends()
+    {
+        var options = new Options
+        {
+            Headless = true,
+            Autoplay = true,
+            Seed = 2,
+            ContentDir = RepoPaths.Content,
+            PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-autoplay-{Guid.NewGuid():N}.json"),
+        };
+        GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
+        for (int i = 0; i < 60 * 60; i++) session.Frame(options.FixedFrameTime);
+        var statistics = session.World.FindComponent<RunStatistics>(includeInactive: true)!;
+        Assert.Single(statistics.Runs);
+        Assert.True(GameManager.instance.IsGameActive());
+        Assert.True(statistics.TurnsTaken >= 1, $"{statistics.TurnsTaken} turns");
+        Assert.True(statistics.Current!.distance > 500f);
+
+        GameManager.instance.GameOver(GameOverType.Wall, true); // the run ends; the bot presses its way into the next
+        for (int i = 0; i < 60 * 8; i++) session.Frame(options.FixedFrameTime);
+        Assert.Equal(2, statistics.Runs.Count);
+        Assert.Equal(GameOverType.Wall, statistics.Runs[0].gameOverType);
+        Assert.True(GameManager.instance.IsGameActive());
+        Assert.Equal(0, session.Log.ErrorCount);
+    }
+}
