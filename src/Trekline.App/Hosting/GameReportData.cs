@@ -1,5 +1,6 @@
 using Trekline.Engine;
 using Trekline.Game;
+using Trekline.InfiniteGenerator;
 
 namespace Trekline.App;
 
@@ -18,7 +19,8 @@ public sealed class GameReportData
     public int InstancesCreated { get; private set; }
     public int InstancesCreatedAfterWarmup { get; private set; }
 
-    public static GameReportData From(World world, IPreferences preferences)
+    /// <param name="instancesAtWarmup">Pool instances the catalogue had created when the session was warm, or -1 before that.</param>
+    public static GameReportData From(World world, IPreferences preferences, int instancesAtWarmup = -1)
     {
         var data = new GameReportData
         {
@@ -27,6 +29,12 @@ public sealed class GameReportData
             HighScore = preferences.GetInt(DataManager.HighScoreKey),
             PlayCount = preferences.GetInt(DataManager.PlayCountKey),
         };
+        InfiniteObjectManager? catalogue = world.FindComponent<InfiniteObjectManager>(includeInactive: true);
+        if (catalogue != null)
+        {
+            data.InstancesCreated = catalogue.InstancesCreated;
+            data.InstancesCreatedAfterWarmup = instancesAtWarmup < 0 ? 0 : catalogue.InstancesCreated - instancesAtWarmup;
+        }
         RunStatistics? statistics = world.FindComponent<RunStatistics>(includeInactive: true);
         if (statistics == null) return data;
         _ = statistics.Current; // brings the run in progress up to date

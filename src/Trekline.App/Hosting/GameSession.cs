@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Trekline.Engine;
+using Trekline.InfiniteGenerator;
 
 namespace Trekline.App;
 
@@ -47,6 +48,12 @@ public sealed class GameSession
     public ContentLibrary Content { get; }
     public int Seed { get; }
     public GestureSynthesizer Gestures { get; } = new();
+
+    /// <summary>Seconds of play after which the pools count as warm for the report.</summary>
+    public const double PoolWarmupSeconds = 60;
+
+    /// <summary>Pool instances the track catalogue had created once the session was warm; -1 before.</summary>
+    public int PoolInstancesAtWarmup { get; private set; } = -1;
 
     /// <summary>The bot that plays with --autoplay, or null.</summary>
     public AutoplayBot? Autoplay { get; private set; }
@@ -112,6 +119,10 @@ public sealed class GameSession
         Stats.Add(ticks, allocatedBytes);
         clock += dt;
         frames++;
+        if (PoolInstancesAtWarmup < 0 && clock >= PoolWarmupSeconds)
+        {
+            PoolInstancesAtWarmup = World.FindComponent<InfiniteObjectManager>(includeInactive: true)?.InstancesCreated ?? -1;
+        }
     }
 
     private void ApplyScript()

@@ -13,7 +13,7 @@ public static class ReportWriter
         using var stream = File.Create(path);
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         World world = session.World;
-        GameReportData game = GameReportData.From(world, session.Preferences);
+        GameReportData game = GameReportData.From(world, session.Preferences, session.PoolInstancesAtWarmup);
 
         w.WriteStartObject();
         w.WriteNumber("frames", session.Frames);

@@ -25,6 +25,9 @@ public class AutoplayTests
         Assert.True(GameManager.instance.IsGameActive());
         Assert.True(statistics.TurnsTaken >= 1, $"{statistics.TurnsTaken} turns");
         Assert.True(statistics.Current!.distance > 500f);
+        GameReportData pools = GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup);
+        Assert.True(pools.InstancesCreated > 0);
+        Assert.True(session.PoolInstancesAtWarmup > 0);
 
         GameManager.instance.GameOver(GameOverType.Wall, true); // the run ends; the bot presses its way into the next
         for (int i = 0; i < 60 * 8; i++) session.Frame(options.FixedFrameTime);
@@ -32,5 +35,6 @@ public class AutoplayTests
         Assert.Equal(GameOverType.Wall, statistics.Runs[0].gameOverType);
         Assert.True(GameManager.instance.IsGameActive());
         Assert.Equal(0, session.Log.ErrorCount);
+        Assert.Equal(0, GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup).InstancesCreatedAfterWarmup);
     }
 }
