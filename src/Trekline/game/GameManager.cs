@@ -37,6 +37,7 @@ public sealed class GameManager : Component
     private GUIManager? guiManager;
     private InputController? inputController;
     private CameraController? cameraController;
+    private ChaseController? chaseController;
     private readonly List<CoinObject> flyingCoins = new(64);
     private int platformLayerMask;
     private bool resultsSettled = true;
@@ -119,9 +120,26 @@ public sealed class GameManager : Component
         dataManager.ObstacleCollision();
         // At or past the limit: a revived run keeps its hits, so the next one after a revive ends it again.
         int limit = playerController.maxCollisions;
-        if (limit > 0 && dataManager.GetCollisionCount() >= limit)
+        int collisions = dataManager.GetCollisionCount();
+        GameOverType gameOverType = obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle;
+        if (limit > 0 && collisions >= limit)
         {
-            GameOver(obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle, true);
+            GameOver(gameOverType, true);
+            return;
+        }
+        if (limit == 0 && chaseController != null)
+        {
+            // Without a limit the chaser decides: a hit while it is still close behind ends the run.
+            if (chaseController.IsVisible())
+            {
+                GameOver(gameOverType, true);
+                return;
+            }
+            chaseController.Approach();
+        }
+        else if (chaseController != null && collisions == limit - 1)
+        {
+            chaseController.Approach();
         }
     }
 
@@ -177,6 +195,7 @@ public sealed class GameManager : Component
             SettleResults();
         }
         if (playerController != null && playerController.Enabled) playerController.GameOver(gameOverType);
+        chaseController?.GameOver(gameOverType);
         guiManager?.GameOver();
         cameraController?.GameOver(gameOverType);
         OnRunEnded?.Invoke(gameOverType);
@@ -240,12 +259,15 @@ public sealed class GameManager : Component
                 retryCount++;
             }
             cameraController?.ResetValues();
+            chaseController?.Reset(true);
             if (cameraController != null) cameraController.Enabled = true;
             playerTransform.Position = playerPosition;
+            if (chaseController != null) chaseController.Transform.Forward = playerTransform.Forward;
         }
-        else if (cameraController != null)
+        else
         {
-            cameraController.Enabled = true;
+            chaseController?.Reset(true);
+            if (cameraController != null) cameraController.Enabled = true;
         }
         StartGame(true);
     }
@@ -272,6 +294,7 @@ public sealed class GameManager : Component
         infiniteObjectGenerator.ResetValues();
         playerController?.ResetValues(false);
         cameraController?.ResetValues();
+        chaseController?.Reset(false);
         LayOutStart();
         infiniteObjectGenerator.ReadyFromReset();
         if (start) StartGame(true);
@@ -360,6 +383,8 @@ public sealed class GameManager : Component
     private void SpawnChaseObject()
     {
         Entity? template = dataManager.GetChaseObjectTemplate();
-        if (template != null) World.Instantiate(template);
+        if (template == null) return;
+        // The clone's controller is the chaser; a template without one leaves the game without a chaser.
+        chaseController = World.Instantiate(template).GetComponent<ChaseController>();
     }
 }

@@ -41,6 +41,7 @@ public sealed class InfiniteObjectGenerator : Component
     private bool stopObjectSpawns;
     private ObjectSpawnData spawnData;
     private PlayerController? playerController;
+    private ChaseController? chaseController;
     private Transform? playerTransform;
     private DataManager dataManager = null!;
     private InfiniteObjectManager infiniteObjectManager = null!;
@@ -67,6 +68,8 @@ public sealed class InfiniteObjectGenerator : Component
         infiniteObjectHistory = InfiniteObjectHistory.instance;
         infiniteObjectHistory.Init(infiniteObjectManager.GetTotalObjectCount());
         sectionSelection = SectionSelection.instance;
+        ChaseController? chaser = ChaseController.instance; // the game runs without one when the catalogue has none
+        chaseController = chaser != null && !chaser.IsDestroyed && chaser.Entity.World == World ? chaser : null;
 
         moveDirection = spawnDirection = Vector3.UnitZ;
         turnPlatform = new PlatformObject?[Locations];
@@ -368,6 +371,7 @@ public sealed class InfiniteObjectGenerator : Component
             }
         }
         playerController?.TransitionHeight(amount);
+        chaseController?.TransitionHeight(amount);
     }
 
     public void SetMoveDirection(Vector3 newDirection) => moveDirection = newDirection;

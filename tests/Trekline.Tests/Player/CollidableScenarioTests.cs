@@ -19,9 +19,9 @@ public class CollidableScenarioTests
     /// <summary>A session with an empty track ahead, so only the placed collidables are met.</summary>
     private sealed class Stage : IDisposable
     {
-        public Stage(int maxCollisions = 1, int secondaryCoins = 0)
+        public Stage(int maxCollisions = 1, int secondaryCoins = 0, bool chaser = true)
         {
-            S = new PlayerSession(seed: 1);
+            S = new PlayerSession(seed: 1, mainScene: chaser ? null : PlayerSession.WithoutChaser);
             var generator = InfiniteObjectGenerator.instance;
             generator.noCollidableProbability = new DistanceValueList(new DistanceValue(0, 2f, 0, 2f, false));
             generator.noCollidableProbability.Init();
@@ -148,12 +148,13 @@ public class CollidableScenarioTests
     }
 
     [Theory]
-    [InlineData(1, 1, false)] // the first hit ends the run
-    [InlineData(3, 3, false)] // two stumbles, the third hit ends it
-    [InlineData(0, 3, true)]  // no limit and no chaser: hits never end a run
-    public void Hits_are_counted_and_end_the_run_at_the_limit(int maxCollisions, int collisions, bool stillRunning)
+    [InlineData(1, true, 1, false)]  // the first hit ends the run
+    [InlineData(3, true, 3, false)]  // two stumbles, the third hit ends it
+    [InlineData(0, false, 3, true)]  // no limit and no chaser: hits never end a run
+    [InlineData(0, true, 2, false)]  // no limit: the first hit brings the chaser close, the next one while it is close ends the run
+    public void Hits_are_counted_and_end_the_run_at_the_limit(int maxCollisions, bool chaser, int collisions, bool stillRunning)
     {
-        using var st = new Stage(maxCollisions);
+        using var st = new Stage(maxCollisions, chaser: chaser);
         st.Place("Log Barrier", 20f);
         st.Place("Log Barrier", 45f);
         st.Place("Log Barrier", 70f);

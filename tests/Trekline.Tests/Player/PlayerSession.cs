@@ -15,9 +15,20 @@ public sealed class PlayerSession : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-player-" + Guid.NewGuid().ToString("N"));
 
-    public PlayerSession(int seed = 1, string? script = null)
+    /// <param name="mainScene">When given, the session plays a copy of the content whose main scene this edits.</param>
+    public PlayerSession(int seed = 1, string? script = null, Action<System.Text.Json.Nodes.JsonObject>? mainScene = null)
     {
         Directory.CreateDirectory(folder);
+        string content = RepoPaths.Content;
+        if (mainScene != null)
+        {
+            content = Path.Combine(folder, "content");
+            CopyFolder(RepoPaths.Content, content);
+            string scene = Path.Combine(content, "scenes", "MainScene.json");
+            var json = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(scene))!;
+            mainScene(json);
+            File.WriteAllText(scene, json.ToJsonString());
+        }
         string? scriptFile = null;
         if (script != null)
         {
@@ -28,7 +39,7 @@ public sealed class PlayerSession : IDisposable
         {
             Headless = true,
             Seed = seed,
-            ContentDir = RepoPaths.Content,
+            ContentDir = content,
             PrefsFile = Path.Combine(folder, "prefs.json"),
             InputFile = scriptFile,
         };
@@ -37,6 +48,25 @@ public sealed class PlayerSession : IDisposable
         World.Screen.Height = 720;
         while (World.CurrentScene != "MainScene") Step();
         Step();
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    /// <summary>Takes the chasing figure out of the catalogue of a main scene: the game runs without a chaser.</summary>
+    public static void WithoutChaser(System.Text.Json.Nodes.JsonObject scene)
+    {
+        foreach (System.Text.Json.Nodes.JsonNode? entity in scene["entities"]!.AsArray())
+        {
+            foreach (System.Text.Json.Nodes.JsonNode? component in entity!["components"]?.AsArray() ?? new System.Text.Json.Nodes.JsonArray())
+            {
+                if ((string?)component!["type"] == "StaticData") component.AsObject().Remove("chaseObjectTemplate");
+            }
+        }
     }
 
     public GameSession Session { get; }

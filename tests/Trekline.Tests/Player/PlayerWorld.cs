@@ -40,7 +40,8 @@ public sealed class PlayerWorld
         Func<Entity[]>? platforms = null,
         Action<CameraController>? camera = null,
         IRandomSource? random = null,
-        Vector3 characterPosition = default)
+        Vector3 characterPosition = default,
+        Action<ChaseController>? chaser = null)
     {
         Lines = new List<string>();
         World = new World(new WorldServices
@@ -53,6 +54,7 @@ public sealed class PlayerWorld
         StaticData catalogue = game.AddComponent<StaticData>();
         GameWorld.Fill(catalogue, 3, 10);
         catalogue.characterTemplate = new[] { CharacterTemplate(player, characterPosition), CharacterTemplate(player, characterPosition) };
+        if (chaser != null) catalogue.chaseObjectTemplate = ChaserTemplate(chaser);
         Data = game.AddComponent<DataManager>();
         Manager = game.AddComponent<GameManager>();
         Statistics = game.AddComponent<RunStatistics>();
@@ -93,6 +95,8 @@ public sealed class PlayerWorld
     public CameraController Camera { get; }
     public InfiniteObjectGenerator Generator { get; }
     public PlayerController Player => PlayerController.instance!;
+    /// <summary>The chaser, when the world was made with one.</summary>
+    public ChaseController Chaser => ChaseController.instance!;
     public Transform Character => Player.Transform;
 
     /// <summary>The top of the plain straight platforms of <see cref="GameWorld.StraightPlatformTemplate"/>.</summary>
@@ -142,6 +146,27 @@ public sealed class PlayerWorld
         PlayerController controller = template.AddComponent<PlayerController>();
         controller.forwardSpeeds = new DistanceValueList(new DistanceValue(0, 10f, 0, 10f, false));
         settings?.Invoke(controller);
+        return template;
+    }
+
+    /// <summary>
+    /// A chaser with a clip player: waits 20 behind the origin, hides 14 and runs 3 behind the
+    /// character, moves 0.5 and turns 5 degrees a frame, previews 3 s and stays close 10 s after a hit.
+    /// </summary>
+    public static Entity ChaserTemplate(Action<ChaseController> settings)
+    {
+        var template = new Entity("Chaser") { Layer = LayerOf("Chaser") };
+        template.AddComponent<Animator>();
+        ChaseController chaser = template.AddComponent<ChaseController>();
+        chaser.spawnPosition = new Vector3(0f, 0f, -20f);
+        chaser.hiddenDistance = new Vector3(0f, 0f, -14f);
+        chaser.visibleDistance = new Vector3(0f, 0f, -3f);
+        chaser.moveSpeed = 0.5f;
+        chaser.rotateSpeed = 5f;
+        chaser.smoothMoveTime = 0.1f;
+        chaser.previewDuration = 3f;
+        chaser.visibleDuration = 10f;
+        settings(chaser);
         return template;
     }
 

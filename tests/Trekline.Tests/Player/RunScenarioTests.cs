@@ -77,6 +77,12 @@ public class RunScenarioTests
         }
     }
 
+    /// <summary>
+    /// The driver does not dodge obstacles: a hit limit it never reaches keeps them from ending a run
+    /// that is about something else (without a limit the chaser ends it at the second hit).
+    /// </summary>
+    private static void IgnoreObstacles(PlayerSession s) => s.Player.maxCollisions = int.MaxValue;
+
     private static void RunUntilOver(PlayerSession s, Action frame, int seconds = 180)
     {
         for (int i = 0; i < seconds * 60 && s.Game.IsGameActive(); i++) frame();
@@ -116,6 +122,7 @@ public class RunScenarioTests
     public void A_jump_over_a_pit_lands_on_the_far_side_and_the_run_goes_on()
     {
         using var s = new PlayerSession(seed: 1);
+        IgnoreObstacles(s);
         var driver = new SwipeDriver(s);
         s.Game.StartGame(false);
         for (int i = 0; i < 120 * 60 && !driver.LandedAfterAHole && s.Game.IsGameActive(); i++) driver.Frame();
@@ -129,6 +136,7 @@ public class RunScenarioTests
     public void Without_a_jump_the_character_falls_into_the_pit_and_the_run_ends_as_pit()
     {
         using var s = new PlayerSession(seed: 1);
+        IgnoreObstacles(s);
         var driver = new SwipeDriver(s, jumpGaps: false);
         s.Game.StartGame(false);
         RunUntilOver(s, driver.Frame);
