@@ -68,8 +68,7 @@ internal sealed class WorldRenderer : IDisposable
         batch.Flush(shader.Material);
 
         Rlgl.DisableDepthMask();
-        int ignoreLayer = world.Layers.NameToLayer("Ignore Raycast");
-        int mask = ignoreLayer >= 0 ? ~(1 << ignoreLayer) : LayerTable.Everything;
+        int mask = ShadowMask(world);
         for (int i = 0; i < shadowed.Count; i++) DrawBlobShadow(world, shadowed[i], mask);
         for (int i = 0; i < translucent.Count; i++) DrawShape(translucent[i]);
         batch.Flush(shader.Material);
@@ -136,13 +135,19 @@ internal sealed class WorldRenderer : IDisposable
         shader.SetFrame(Handedness.Point(direction), color, ambient, Handedness.Point(viewPosition), fogColor, fogRange);
     }
 
-    private void DrawShape(MeshRenderer mesh)
+    /// <summary>Where a mesh's unit shape stands in the world: its centre, its rotation and its size along its own axes.</summary>
+    internal static void WorldPose(MeshRenderer mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale)
     {
         Transform t = mesh.Entity.Transform;
         Vector3 lossy = t.LossyScale;
-        Vector3 scale = mesh.size * lossy;
-        Quaternion rotation = t.Rotation;
-        Vector3 centre = t.Position + Vector3.Transform(mesh.offset * lossy, rotation);
+        scale = mesh.size * lossy;
+        rotation = t.Rotation;
+        centre = t.Position + Vector3.Transform(mesh.offset * lossy, rotation);
+    }
+
+    private void DrawShape(MeshRenderer mesh)
+    {
+        WorldPose(mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale);
         float radius = 0.5f * Vector3.Abs(scale).Length();
         if (!Visible(centre, radius, out int level)) return;
 
@@ -179,20 +184,39 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>A dark translucent disc on whatever solid surface is under the shape, fading with height.</summary>
     private void DrawBlobShadow(World world, MeshRenderer mesh, int mask)
     {
-        Transform t = mesh.Entity.Transform;
-        Vector3 lossy = t.LossyScale;
-        Vector3 scale = Vector3.Abs(mesh.size * lossy);
-        Vector3 centre = t.Position + Vector3.Transform(mesh.offset * lossy, t.Rotation);
+        if (!PlaceBlobShadow(world, mesh, mask, out Vector3 at, out float diameter, out float alpha)) return;
+        if (!Visible(at, diameter * 0.5f, out int level)) return;
+        uint shade = Pack(new Color(0f, 0f, 0f, alpha));
+        Add(PrimitiveShapes.Disc[level], Handedness.Point(at), Quaternion.Identity, new Vector3(diameter, 1f, diameter), shade, false);
+    }
+
+    /// <summary>The layers blob shadows fall on: all but "Ignore Raycast".</summary>
+    internal static int ShadowMask(World world)
+    {
+        int ignoreLayer = world.Layers.NameToLayer("Ignore Raycast");
+        return ignoreLayer >= 0 ? ~(1 << ignoreLayer) : LayerTable.Everything;
+    }
+
+    /// <summary>
+    /// Where the blob shadow of a mesh lies (world space, just above the ground), how wide it is and
+    /// how dark; false when there is no ground close enough under it.
+    /// </summary>
+    internal static bool PlaceBlobShadow(World world, MeshRenderer mesh, int mask, out Vector3 at, out float diameter, out float alpha)
+    {
+        WorldPose(mesh, out Vector3 centre, out _, out Vector3 size);
+        Vector3 scale = Vector3.Abs(size);
+        at = default;
+        diameter = 0f;
+        alpha = 0f;
         float bottom = centre.Y - scale.Y * 0.5f;
-        if (!FindGround(world, mesh.Entity, centre, mask, out float ground)) return;
+        if (!FindGround(world, mesh.Entity, centre, mask, out float ground)) return false;
         float height = MathF.Max(0f, bottom - ground);
         float fade = 1f - Math.Clamp(height / ShadowFadeHeight, 0f, 1f);
-        if (fade <= 0f) return;
-        float diameter = MathF.Max(scale.X, scale.Z) * (1.1f - 0.35f * (1f - fade));
-        var at = new Vector3(centre.X, ground + ShadowLift, centre.Z);
-        if (!Visible(at, diameter * 0.5f, out int level)) return;
-        uint shade = Pack(new Color(0f, 0f, 0f, ShadowAlpha * fade));
-        Add(PrimitiveShapes.Disc[level], Handedness.Point(at), Quaternion.Identity, new Vector3(diameter, 1f, diameter), shade, false);
+        if (fade <= 0f) return false;
+        diameter = MathF.Max(scale.X, scale.Z) * (1.1f - 0.35f * (1f - fade));
+        at = new Vector3(centre.X, ground + ShadowLift, centre.Z);
+        alpha = ShadowAlpha * fade;
+        return true;
     }
 
     /// <summary>The height of the first solid collider below the point; the y = 0 plane if there is none.</summary>
