@@ -1,24 +1,54 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Trekline.Engine;
 
 namespace Trekline.App;
 
 /// <summary>
-/// The headless --bench mode: frame cost and managed allocations of the engine on a scene of
-/// 1,000 entities with components, routines and colliders.
+/// The --bench mode. First the engine alone: frame cost and managed allocations on a scene of
+/// 1,000 entities with components, routines and colliders. Then the real game: a fixed-seed
+/// autoplay run (120 s of game time unless --seconds or --frames say otherwise), headless or, with
+/// --window, in a window where whole frames are measured as well.
 /// </summary>
 public static class BenchMode
 {
     public const int Entities = 1000;
+    public const int DefaultSeed = 1;
+    public const double DefaultGameSeconds = 120;
+
+    /// <summary>Seconds of the measured run left out of the figures: the first layout, the first clones, the JIT.</summary>
+    public const double WarmupSeconds = 30;
 
     public static int Run(Options options)
     {
-        int frames = options.FrameLimit(options.FixedFrameTime) ?? 1200;
         var log = new EngineLog(EngineLog.ConsoleSink);
-        var world = new World(new WorldServices { Log = log, Random = new SeededRandom(options.Seed ?? 1) });
+        FrameStats engine = RunEngine(options, log);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bench: engine, {0} entities, {1} frames: frame p50 {2:F4} ms, p99 {3:F4} ms, allocated {4:F0} bytes/frame (median), {5:F1} (mean)",
+            Entities, engine.Count, engine.LogicPercentile(50), engine.LogicPercentile(99), engine.MedianAllocatedBytes(), engine.MeanAllocatedBytes()));
+        if (log.ErrorCount > 0) return Launcher.ExitFailure;
+
+        Options game = GameOptions(options);
+        try
+        {
+            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine));
+            GameSession session = GameSession.Create(game, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: QuietSink);
+            HeadlessHost.Run(session);
+            return Finish(options, session, engine);
+        }
+        finally
+        {
+            try { File.Delete(game.PrefsFile!); } catch (IOException) { }
+        }
+    }
+
+    private static FrameStats RunEngine(Options options, EngineLog log)
+    {
+        const int frames = 1200;
+        var world = new World(new WorldServices { Log = log, Random = new SeededRandom(options.Seed ?? DefaultSeed) });
         EngineStressScene.Build(world, Entities);
-        var stats = new FrameStats { WarmupFrames = Math.Min(120, frames / 4) };
+        var stats = new FrameStats { WarmupFrames = 120 };
         float dt = options.FixedFrameTime;
         for (int i = 0; i < frames; i++)
         {
@@ -28,63 +58,71 @@ public static class BenchMode
             long ticks = Stopwatch.GetTimestamp() - start;
             stats.Add(ticks, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        string text = string.Format(CultureInfo.InvariantCulture,
-            "bench: {0} entities, {1} frames: frame p50 {2:F4} ms, p99 {3:F4} ms, allocated {4:F0} bytes/frame (median), {5:F1} (mean)",
-            Entities, frames, stats.LogicPercentile(50), stats.LogicPercentile(99), stats.MedianAllocatedBytes(), stats.MeanAllocatedBytes());
-        Console.WriteLine(text);
-        FrameStats run = RunGame(options);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bench: a run of the game ({0} frames, turning and jumping by itself): logic p50 {1:F4} ms, p99 {2:F4} ms, allocated {3:F0} bytes/frame (median), {4:F1} (mean)",
-            run.Count, run.LogicPercentile(50), run.LogicPercentile(99), run.MedianAllocatedBytes(), run.MeanAllocatedBytes()));
-        if (options.ReportFile != null) WriteReport(options.ReportFile, frames, stats, run);
-        return log.ErrorCount == 0 ? Launcher.ExitOk : Launcher.ExitFailure;
+        return stats;
     }
 
-    /// <summary>
-    /// A minute of the real game in a run: the character turns and jumps by itself and obstacles
-    /// don't stop it, so the figures cover the player, the track and the collidables together.
-    /// </summary>
-    private static FrameStats RunGame(Options options)
+    /// <summary>The measured run: the bot plays a fixed seed with preferences of its own, so earlier play changes nothing.</summary>
+    private static Options GameOptions(Options options) => new()
     {
-        var runOptions = new Options
+        Headless = !options.Window,
+        Autoplay = true,
+        Seed = options.Seed ?? DefaultSeed,
+        Frames = options.Frames,
+        Seconds = options.Frames.HasValue ? null : options.Seconds ?? DefaultGameSeconds,
+        ContentDir = options.ContentDir,
+        WarmupSeconds = WarmupSeconds,
+        PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-bench-{Environment.ProcessId}.json"),
+    };
+
+    /// <summary>The game's own log lines would drown the figures; errors still show, and are counted.</summary>
+    private static void QuietSink(LogLevel level, string text)
+    {
+        if (level == LogLevel.Error) Console.Error.WriteLine(text);
+    }
+
+    private static int Finish(Options options, GameSession session, FrameStats engine)
+    {
+        GameReportData data = GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup);
+        FrameStats stats = session.Stats;
+        Console.WriteLine(Summary(session, data));
+        if (options.ReportFile != null) ReportWriter.Write(options.ReportFile, session, w => WriteEngine(w, engine, stats));
+        return session.Log.ErrorCount == 0 && stats.Count > 0 ? Launcher.ExitOk : Launcher.ExitFailure;
+    }
+
+    public static string Summary(GameSession session, GameReportData data)
+    {
+        FrameStats stats = session.Stats;
+        int ended = 0;
+        double distance = 0;
+        foreach (RunRecord run in data.Runs)
         {
-            Headless = true,
-            Seed = options.Seed ?? 1,
-            ContentDir = options.ContentDir,
-            PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-bench-{Environment.ProcessId}.json"),
-        };
-        GameSession session = GameSession.Create(runOptions, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
-        session.World.LoadSceneNow(Trekline.TreklineGame.MainScene);
-        session.Frame(runOptions.FixedFrameTime);
-        Trekline.Game.GameManager.instance.godMode = true;
-        Trekline.Player.PlayerController player = Trekline.Player.PlayerController.instance
-            ?? throw new InvalidOperationException("the main scene has no character to run with");
-        player.autoTurn = true;
-        player.autoJump = true;
-        Trekline.Game.GameManager.instance.StartGame(false);
-        session.Stats.WarmupFrames = 600;
-        for (int i = 0; i < 4200; i++) session.Frame(runOptions.FixedFrameTime);
-        try { File.Delete(runOptions.PrefsFile); } catch (IOException) { }
-        return session.Stats;
+            distance += run.Distance;
+            if (run.GameOverType != null) ended++;
+        }
+        string text = string.Format(CultureInfo.InvariantCulture,
+            "bench: autoplay, seed {0}, {1:F0} s of game time ({2} frames, warm after {3:F0} s): logic p50 {4:F4} ms, p99 {5:F4} ms; " +
+            "allocated {6:F0} bytes/frame (median), {7:F1} (mean); pool instances created after warm-up {8}; {9} runs ({10} ended), {11:F0} m, {12} errors",
+            session.Seed, session.Clock, session.Frames, WarmupSeconds, stats.LogicPercentile(50), stats.LogicPercentile(99),
+            stats.MedianAllocatedBytes(), stats.MeanAllocatedBytes(), data.InstancesCreatedAfterWarmup, data.Runs.Count, ended, distance, session.Log.ErrorCount);
+        if (stats.HasWholeFrames)
+        {
+            text += string.Format(CultureInfo.InvariantCulture, "; whole frame p50 {0:F3} ms, p99 {1:F3} ms, {2:F1} frames per second",
+                stats.WholePercentile(50), stats.WholePercentile(99), stats.WholeFramesPerSecond());
+        }
+        return text;
     }
 
-    private static void WriteReport(string path, int frames, FrameStats stats, FrameStats run)
+    private static void WriteEngine(Utf8JsonWriter w, FrameStats engine, FrameStats game)
     {
-        using var stream = File.Create(path);
-        using var w = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true });
-        w.WriteStartObject();
+        w.WriteNumber("allocatedBytesPerFrameMean", Math.Round(game.MeanAllocatedBytes(), 1));
+        w.WriteNumber("warmupSeconds", WarmupSeconds);
+        w.WriteStartObject("engine");
         w.WriteNumber("entities", Entities);
-        w.WriteNumber("frames", frames);
-        w.WriteNumber("allocatedBytesPerFrame", stats.MedianAllocatedBytes());
+        w.WriteNumber("frames", engine.Count);
+        w.WriteNumber("allocatedBytesPerFrame", engine.MedianAllocatedBytes());
         w.WriteStartObject("frameMs");
-        w.WriteNumber("p50", stats.LogicPercentile(50));
-        w.WriteNumber("p99", stats.LogicPercentile(99));
-        w.WriteEndObject();
-        w.WriteStartObject("run");
-        w.WriteNumber("frames", run.Count);
-        w.WriteNumber("allocatedBytesPerFrame", run.MedianAllocatedBytes());
-        w.WriteNumber("p50", run.LogicPercentile(50));
-        w.WriteNumber("p99", run.LogicPercentile(99));
+        w.WriteNumber("p50", Math.Round(engine.LogicPercentile(50), 4));
+        w.WriteNumber("p99", Math.Round(engine.LogicPercentile(99), 4));
         w.WriteEndObject();
         w.WriteEndObject();
     }

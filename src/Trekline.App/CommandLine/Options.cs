@@ -15,12 +15,18 @@ public sealed class Options
     public string? ScreenshotFile { get; set; }
     public bool Bench { get; set; }
 
+    /// <summary>With --bench: play the measured run in a window, so whole frames are measured too (--window).</summary>
+    public bool Window { get; set; }
+
     /// <summary>Metres to drive the track headless without a player (--drive-track).</summary>
     public double? DriveTrack { get; set; }
 
     /// <summary>Template file to write a start layout to, made from a generated start (--author-layout).</summary>
     public string? AuthorLayout { get; set; }
     public bool Help { get; set; }
+
+    /// <summary>Seconds of play left out of the cost figures and after which the pools count as warm (the bench sets it).</summary>
+    public double? WarmupSeconds { get; set; }
 
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60f;

@@ -18,7 +18,9 @@ public static class OptionsParser
           --prefs FILE       the preferences file to use
           --report FILE      write a JSON report at exit
           --screenshot FILE  in a window, save a screenshot of the last frame
-          --bench            headless; print frame cost figures
+          --bench            headless; print frame cost figures of the engine and of a fixed-seed
+                             autoplay run (120 s of game time unless --seconds or --frames say otherwise)
+          --window           with --bench: play the measured run in a window and measure whole frames too
           --drive-track M    headless; drive the track M metres without a player, taking every turn
           --author-layout F  headless; write the generated start of the track as a start layout template to F
           --help             show this text
@@ -36,6 +38,7 @@ public static class OptionsParser
                 case "--headless": options.Headless = true; break;
                 case "--autoplay": options.Autoplay = true; break;
                 case "--bench": options.Bench = true; break;
+                case "--window": options.Window = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                     if (!TakeValue(args, ref i, out string frames, out error)) return false;
@@ -107,7 +110,17 @@ public static class OptionsParser
             error = "give --frames or --seconds, not both";
             return false;
         }
-        if (options.Bench || options.DriveTrack.HasValue || options.AuthorLayout != null) options.Headless = true;
+        if (options.Window && !options.Bench)
+        {
+            error = "--window only goes with --bench (the game opens a window unless --headless is given)";
+            return false;
+        }
+        if (options.Window && options.Headless)
+        {
+            error = "give --window or --headless, not both";
+            return false;
+        }
+        if ((options.Bench && !options.Window) || options.DriveTrack.HasValue || options.AuthorLayout != null) options.Headless = true;
         return true;
     }
 

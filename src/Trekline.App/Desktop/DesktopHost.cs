@@ -41,7 +41,10 @@ public sealed class DesktopHost
         draw = DrawFrame;
     }
 
-    public static int Run(Options options)
+    public static int Run(Options options) => Run(options, Launcher.Finish);
+
+    /// <summary>Plays the session in a window; <paramref name="finish"/> gets the session once the window is closed.</summary>
+    public static int Run(Options options, Func<GameSession, int> finish)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
@@ -79,7 +82,7 @@ public sealed class DesktopHost
             host.Close();
             audio.Shutdown();
         }
-        return Launcher.Finish(session);
+        return finish(session);
     }
 
     private bool FixedStep => session.FrameLimit.HasValue;

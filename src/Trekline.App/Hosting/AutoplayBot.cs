@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
+using Trekline.InfiniteGenerator;
 using Trekline.InfiniteObjects;
 using Trekline.Player;
 
@@ -8,23 +9,76 @@ namespace Trekline.App;
 
 /// <summary>
 /// Plays the game through the same input a person gives it: it presses the screens' buttons, and
-/// in a run swipes at corners, jumps gaps and jumps or slides past obstacles it sees in its lane.
-/// After a run it plays again. It looks at the world only to decide; it never calls game logic.
+/// in a run swipes at corners, jumps gaps, jumps or slides past obstacles it sees in its lane,
+/// attacks what can be broken, and moves over to lanes with coins when the way there is clear.
+/// Like a person it sometimes reacts too late, and more often the faster it runs; those slips are
+/// drawn from its own seeded source, so a seed always plays the same game. After a run it plays
+/// again. It looks at the world only to decide; it never calls game logic.
 /// </summary>
 public sealed class AutoplayBot
 {
-    private const float ObstacleLookAhead = 9f;
+    /// <summary>How far ahead it looks for obstacles and coins, in metres.</summary>
+    public const float LookAhead = 30f;
     private const float ButtonDelay = 1.2f;
+    private static readonly string[] MenuButtons = { "EndGameButton", "RestartButton", "PlayButton" };
+    private const float LowEye = 0.45f;
+    private const float HighEye = 1.8f;
+    private const float CoinEye = 0.9f;
+    private const float JumpLead = 0.36f;
+    private const float SlideLead = 0.25f;
+    private const float LaneChangeClearance = 14f;
+    private const float CoinCheckInterval = 0.25f;
+
+    /// <summary>
+    /// Chance of reacting too late to an obstacle at the start of a run at the starting speed; it
+    /// grows with the speed, and with every second of the run as concentration wears off.
+    /// </summary>
+    public const float LateReactionChance = 0.012f;
+    public const float FatiguePerSecond = 0.0009f;
+
+    /// <summary>For a while after a hit it takes more care: the chance of a late reaction is this much of the usual.</summary>
+    public const float AlertFactor = 0.5f;
+    public const float AlertSeconds = 10f;
+
+    /// <summary>Chance of swiping too late at a corner.</summary>
+    public const float LateTurnChance = 0.004f;
+    private const float ReferenceSpeed = 12f;
+    private const float LateBy = 0.45f;
 
     private readonly GameSession session;
+    private readonly SeededRandom slips;
     private PlatformObject? turnSwiped;
+    private PlatformObject? turnMissed;
     private PlatformObject? gapJumped;
+    private Collider? obstacleSeen;
+    private float obstacleLeadShrink;
+    private float obstacleRange;
+    private float obstacleClosing;
+    private double obstacleClock;
+    private double handledAt;
+    private bool jumpRetried;
+    private bool inRun;
+    private bool wasStumbling;
+    private double alertUntil;
+    private double runStartedAt;
     private Collider? obstacleHandled;
     private double waitUntil;
+    private double nextCoinCheck;
+    private Vector3 lastPosition;
+    private PlatformObject? lastBelow;
+    private double lastPositionClock;
+    private float speed = ReferenceSpeed;
 
-    public AutoplayBot(GameSession session) => this.session = session;
+    public AutoplayBot(GameSession session)
+    {
+        this.session = session;
+        slips = new SeededRandom(unchecked(session.Seed * 7919 + 17));
+    }
 
     public int ButtonsPressed { get; private set; }
+
+    /// <summary>Obstacles it reacted to too late, and corners it swiped too late at.</summary>
+    public int Slips { get; private set; }
 
     /// <summary>Looks at the game and queues what a player would do before this frame.</summary>
     public void BeforeFrame()
@@ -35,38 +89,218 @@ public sealed class AutoplayBot
             waitUntil = session.Clock + ButtonDelay; // give the scene time to start before pressing anything
             return;
         }
-        if (session.Clock < waitUntil || session.Gestures.IsBusy) return;
         if (!GameManager.instance.IsGameActive())
         {
-            PressFirstShown("EndGameButton", "RestartButton", "PlayButton");
+            lastBelow = null;
+            inRun = false;
+            if (session.Clock >= waitUntil && !session.Gestures.IsBusy) PressFirstShown(MenuButtons);
             return;
         }
         PlayerController? player = PlayerController.instance;
         if (player == null) return;
+        if (!inRun)
+        {
+            inRun = true;
+            runStartedAt = session.Clock;
+        }
         Transform t = player.Transform;
         PlatformObject? below = PlatformBelow(world, t.Position);
-        if (below != null && (below.leftTurn || below.rightTurn) && below != turnSwiped)
-        {
-            turnSwiped = below;
-            session.Gestures.Enqueue(below.rightTurn ? Gesture.SwipeRight : Gesture.SwipeLeft);
-            return;
-        }
-        if (below != null && below != gapJumped && !GroundAt(world, t.Position + t.Forward * 2.5f))
-        {
-            gapJumped = below;
-            session.Gestures.Enqueue(Gesture.SwipeUp);
-            return;
-        }
-        if (world.Physics.Raycast(t.Position + Vector3.UnitY * 0.6f, t.Forward, out RaycastHit hit, ObstacleLookAhead, world.Layers.GetMask("Obstacle"))
-            && hit.Collider != obstacleHandled && hit.Distance < ObstacleLookAhead * 0.6f)
-        {
-            obstacleHandled = hit.Collider;
-            ObstacleObject? obstacle = hit.Entity.GetComponentInParent<ObstacleObject>();
-            session.Gestures.Enqueue(obstacle == null || obstacle.isJump ? Gesture.SwipeUp : Gesture.SwipeDown);
-        }
+        WatchSpeed(below);
+        if (player.IsStumbling && !wasStumbling) alertUntil = session.Clock + AlertSeconds; // just hit something: take more care for a while
+        wasStumbling = player.IsStumbling;
+        if (session.Clock < waitUntil || session.Gestures.IsBusy) return;
+        if (TakeTurn(below)) return;
+        if (JumpGap(world, t, below)) return;
+        if (PassObstacle(world, player, t)) return;
+        SeekCoins(world, player, t, below);
     }
 
-    private void PressFirstShown(params string[] names)
+    /// <summary>
+    /// The running speed as seen from the ground: the character stays near the middle of the world
+    /// and the track moves past it, so it watches the platform under its feet go by.
+    /// </summary>
+    private void WatchSpeed(PlatformObject? below)
+    {
+        if (below == null) return;
+        Vector3 position = below.GetTransform().Position;
+        if (below == lastBelow && session.Clock > lastPositionClock)
+        {
+            Vector3 moved = position - lastPosition;
+            moved.Y = 0f;
+            float seen = moved.Length() / (float)(session.Clock - lastPositionClock);
+            if (seen < 60f) speed += (seen - speed) * 0.2f; // a turn swings the track round; ignore that
+        }
+        lastBelow = below;
+        lastPosition = position;
+        lastPositionClock = session.Clock;
+    }
+
+    private bool TakeTurn(PlatformObject? below)
+    {
+        if (below == null || !(below.leftTurn || below.rightTurn) || below == turnSwiped) return false;
+        if (below != turnMissed && slips.Value() < LateTurnChance)
+        {
+            turnMissed = below; // looked away: the swipe comes too late for this corner
+            Slips++;
+            waitUntil = session.Clock + 1.5f;
+            return true;
+        }
+        turnSwiped = below;
+        session.Gestures.Enqueue(below.rightTurn ? Gesture.SwipeRight : Gesture.SwipeLeft);
+        return true;
+    }
+
+    private bool JumpGap(World world, Transform t, PlatformObject? below)
+    {
+        if (below == null || below == gapJumped || GroundAt(world, t.Position + t.Forward * 2.5f)) return false;
+        gapJumped = below;
+        session.Gestures.Enqueue(Gesture.SwipeUp);
+        return true;
+    }
+
+    /// <summary>Jumps, slides or attacks when the nearest obstacle in its lane comes within reach.</summary>
+    private bool PassObstacle(World world, PlayerController player, Transform t)
+    {
+        if (!NearestObstacle(world, t.Position, t.Forward, LookAhead, out RaycastHit hit)) return false;
+        ObstacleObject? obstacle = hit.Entity.GetComponentInParent<ObstacleObject>();
+        if (hit.Collider == obstacleHandled) return JumpAgain(player, obstacle, hit.Distance);
+        float closing = WatchClosing(hit, obstacle);
+        if (hit.Collider != obstacleSeen)
+        {
+            obstacleSeen = hit.Collider;
+            obstacleRange = hit.Distance;
+            obstacleClosing = closing;
+            float runSeconds = (float)(session.Clock - runStartedAt);
+            float lateChance = (LateReactionChance + FatiguePerSecond * runSeconds) * MathF.Max(1f, speed / ReferenceSpeed);
+            if (session.Clock < alertUntil) lateChance *= AlertFactor;
+            bool late = slips.Value() < lateChance;
+            obstacleLeadShrink = late ? LateBy : 0f;
+            if (late) Slips++;
+        }
+        bool jump = obstacle == null || obstacle.isJump;
+        bool attack = obstacle != null && obstacle.isDestructible && player.attackType != AttackType.None;
+        float lead = (attack ? player.closeAttackDistance / MathF.Max(closing, 1f) : jump ? JumpLead : SlideLead) - obstacleLeadShrink;
+        if (hit.Distance > closing * lead + 0.5f) return false;
+        if (player.InAir() && !attack && hit.Distance > 1.5f) return false; // can't jump again before landing: wait for the ground
+        obstacleHandled = hit.Collider;
+        handledAt = session.Clock;
+        jumpRetried = false;
+        if (player.AbovePlatform(false) && !attack && Dodge(world, player, t, hit.Distance + 4f)) return true; // no jumping or sliding on a slope
+        session.Gestures.Enqueue(attack ? Gesture.Tap : jump ? Gesture.SwipeUp : Gesture.SwipeDown);
+        return true;
+    }
+
+    /// <summary>
+    /// A jump swiped just as the character landed is refused; like a player it swipes once more
+    /// when it sees it is still on the ground.
+    /// </summary>
+    private bool JumpAgain(PlayerController player, ObstacleObject? obstacle, float distance)
+    {
+        if (jumpRetried || (obstacle != null && !obstacle.isJump) || player.InAir() || player.AbovePlatform(false)) return false;
+        if (session.Clock - handledAt < 0.15 || distance < 1.2f) return false;
+        jumpRetried = true;
+        session.Gestures.Enqueue(Gesture.SwipeUp);
+        return true;
+    }
+
+    /// <summary>
+    /// How fast the obstacle comes nearer: the running speed for one that stands still, and what the
+    /// range does between frames for one that moves.
+    /// </summary>
+    private float WatchClosing(RaycastHit hit, ObstacleObject? obstacle)
+    {
+        if (obstacle is not MovingObstacleObject { IsMoving: true }) return speed;
+        if (hit.Collider == obstacleSeen && session.Clock > obstacleClock)
+        {
+            float seen = (obstacleRange - hit.Distance) / (float)(session.Clock - obstacleClock);
+            if (seen > 0f && seen < 80f) obstacleClosing += (seen - obstacleClosing) * 0.5f;
+        }
+        obstacleRange = hit.Distance;
+        obstacleClock = session.Clock;
+        return obstacleClosing;
+    }
+
+    /// <summary>
+    /// Moves one lane towards coins it sees ahead when its own lane has none, the other lane is
+    /// clear of obstacles for a stretch, and no corner is near (a sideways swipe there would turn).
+    /// </summary>
+    private void SeekCoins(World world, PlayerController player, Transform t, PlatformObject? below)
+    {
+        if (session.Clock < nextCoinCheck) return;
+        nextCoinCheck = session.Clock + CoinCheckInterval;
+        if (player.InAir() || below == null || below.leftTurn || below.rightTurn) return;
+        if (CoinAhead(world, t.Position, t.Forward, out _)) return;
+        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.instance;
+        float lane = generator?.slotDistance ?? 2f;
+        int slot = (int)player.GetCurrentSlotPosition();
+        float best = float.MaxValue;
+        int bestStep = 0;
+        for (int step = -1; step <= 1; step += 2)
+        {
+            int target = slot + step;
+            if (target < (int)SlotPosition.Left || target > (int)SlotPosition.Right) continue;
+            Vector3 origin = t.Position + t.Right * (step * lane);
+            if (!LaneIsClear(world, origin, t.Forward, LaneChangeClearance)) continue;
+            if (CoinAhead(world, origin, t.Forward, out float distance) && distance < best)
+            {
+                best = distance;
+                bestStep = step;
+            }
+        }
+        if (bestStep == 0 || TurnAhead(world, t)) return;
+        session.Gestures.Enqueue(bestStep > 0 ? Gesture.SwipeRight : Gesture.SwipeLeft);
+    }
+
+    /// <summary>Steps into a neighbouring lane that is clear for the given stretch; false when neither is.</summary>
+    private bool Dodge(World world, PlayerController player, Transform t, float clearance)
+    {
+        float lane = InfiniteObjectGenerator.instance?.slotDistance ?? 2f;
+        int slot = (int)player.GetCurrentSlotPosition();
+        for (int step = -1; step <= 1; step += 2)
+        {
+            int target = slot + step;
+            if (target < (int)SlotPosition.Left || target > (int)SlotPosition.Right) continue;
+            if (!LaneIsClear(world, t.Position + t.Right * (step * lane), t.Forward, clearance)) continue;
+            session.Gestures.Enqueue(step > 0 ? Gesture.SwipeRight : Gesture.SwipeLeft);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool LaneIsClear(World world, Vector3 origin, Vector3 forward, float clearance)
+    {
+        if (NearestObstacle(world, origin, forward, clearance, out _)) return false;
+        return GroundAt(world, origin + forward * 2f) && GroundAt(world, origin + forward * clearance);
+    }
+
+    private bool TurnAhead(World world, Transform t)
+    {
+        for (float d = 4f; d <= speed * 1.2f + 4f; d += 4f)
+        {
+            PlatformObject? ahead = PlatformBelow(world, t.Position + t.Forward * d);
+            if (ahead != null && (ahead.leftTurn || ahead.rightTurn)) return true;
+        }
+        return false;
+    }
+
+    private static bool NearestObstacle(World world, Vector3 feet, Vector3 forward, float range, out RaycastHit nearest)
+    {
+        int mask = world.Layers.GetMask("Obstacle");
+        bool low = world.Physics.Raycast(feet + Vector3.UnitY * LowEye, forward, out RaycastHit lowHit, range, mask);
+        bool high = world.Physics.Raycast(feet + Vector3.UnitY * HighEye, forward, out RaycastHit highHit, range, mask);
+        nearest = low && (!high || lowHit.Distance <= highHit.Distance) ? lowHit : highHit;
+        return low || high;
+    }
+
+    private static bool CoinAhead(World world, Vector3 feet, Vector3 forward, out float distance)
+    {
+        distance = 0f;
+        if (!world.Physics.Raycast(feet + Vector3.UnitY * CoinEye, forward, out RaycastHit hit, LookAhead, world.Layers.GetMask("Coin"))) return false;
+        distance = hit.Distance;
+        return true;
+    }
+
+    private void PressFirstShown(string[] names)
     {
         foreach (string name in names)
         {
@@ -77,7 +311,9 @@ public sealed class AutoplayBot
             ButtonsPressed++;
             waitUntil = session.Clock + ButtonDelay;
             turnSwiped = null;
+            turnMissed = null;
             gapJumped = null;
+            obstacleSeen = null;
             obstacleHandled = null;
             return;
         }

@@ -31,6 +31,11 @@ public sealed class GameSession
         this.script = script;
         FrameLimit = options.FrameLimit(options.FixedFrameTime);
         timedDraw = DrawTimed;
+        if (options.WarmupSeconds is double warmup)
+        {
+            PoolWarmupSeconds = warmup;
+            Stats.WarmupFrames = (int)Math.Round(warmup / options.FixedFrameTime);
+        }
     }
 
     /// <summary>Draws through the host and notes how long it took, so the logic step is measured without it.</summary>
@@ -49,8 +54,11 @@ public sealed class GameSession
     public int Seed { get; }
     public GestureSynthesizer Gestures { get; } = new();
 
+    /// <summary>Seconds of play after which the pools count as warm for the report, unless set otherwise.</summary>
+    public const double DefaultPoolWarmupSeconds = 60;
+
     /// <summary>Seconds of play after which the pools count as warm for the report.</summary>
-    public const double PoolWarmupSeconds = 60;
+    public double PoolWarmupSeconds { get; set; } = DefaultPoolWarmupSeconds;
 
     /// <summary>Pool instances the track catalogue had created once the session was warm; -1 before.</summary>
     public int PoolInstancesAtWarmup { get; private set; } = -1;

@@ -6,7 +6,8 @@ namespace Trekline.App;
 /// <summary>Writes the JSON report of a session: frames, time, scenes, log counts, runs, totals and costs.</summary>
 public static class ReportWriter
 {
-    public static void Write(string path, GameSession session)
+    /// <param name="extra">Writes further members into the report's object, after the standard ones.</param>
+    public static void Write(string path, GameSession session, Action<Utf8JsonWriter>? extra = null)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -91,6 +92,7 @@ public static class ReportWriter
             w.WriteNumber("framesPerSecond", Math.Round(stats.WholeFramesPerSecond(), 1));
         }
         w.WriteEndObject();
+        extra?.Invoke(w);
         w.WriteEndObject();
     }
 }

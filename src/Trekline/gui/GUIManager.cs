@@ -78,6 +78,7 @@ public sealed class GUIManager : Component
 
     protected override void OnFirstActive()
     {
+        NumberTexts.Prepare();
         gameManager = GameManager.instance;
         dataManager = DataManager.instance;
         guiState = GUIState.MainMenu;
@@ -312,16 +313,8 @@ public sealed class GUIManager : Component
         if (target != null) target.text = value;
     }
 
-    // Texts of the numbers shown so far, made once each, so that a run's rising score allocates
-    // nothing once the numbers it reaches have been shown before.
-    private static readonly string?[] NumberTexts = new string?[100000];
-
     /// <summary>A number as plain decimal digits.</summary>
-    public static string NumberText(int value)
-    {
-        if (value < 0 || value >= NumberTexts.Length) return value.ToString(CultureInfo.InvariantCulture);
-        return NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string NumberText(int value) => NumberTexts.Of(value);
 
     public static string MultiplierText(float multiplier) => string.Format(CultureInfo.InvariantCulture, "{0}x", multiplier);
 }

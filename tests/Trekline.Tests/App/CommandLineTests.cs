@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
     [InlineData(new[] { "--report" }, "--report needs a value")]
     [InlineData(new[] { "--frames", "3", "--seconds", "1" }, "not both")]
+    [InlineData(new[] { "--window" }, "--window only goes with --bench")]
+    [InlineData(new[] { "--bench", "--window", "--headless" }, "--window or --headless, not both")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string expected)
     {
         Assert.False(OptionsParser.TryParse(args, out _, out string error));
@@ -30,6 +32,7 @@ public class CommandLineTests
         Assert.Equal((2.5, 7, "i.txt", "c", "p.json", "r.json", "s.png"), (o.Seconds!.Value, o.Seed!.Value, o.InputFile, o.ContentDir, o.PrefsFile, o.ReportFile, o.ScreenshotFile));
         Assert.Equal(150, o.FrameLimit(1f / 60f));
         Assert.True(OptionsParser.TryParse(new[] { "--bench" }, out o, out _) && o.Headless);
+        Assert.True(OptionsParser.TryParse(new[] { "--bench", "--window" }, out o, out _) && o.Bench && o.Window && !o.Headless);
     }
 
     [Theory]
