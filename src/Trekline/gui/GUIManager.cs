@@ -29,6 +29,13 @@ public sealed class GUIManager : Component
     public Label? inGameScore, inGameCoins, inGameSecondaryCoins;
     public TextWidget? inGameScoreText, inGameCoinsText, inGameSecondaryCoinsText;
 
+    /// <summary>The slot showing the active power-up; its entity is shown only while a power-up runs.</summary>
+    public Sprite? inGameActivePowerUp;
+    public ImageWidget? inGameActivePowerUpImage;
+
+    /// <summary>Whether the slot shows a power-up; none runs on a return to the run until power-ups can be picked up.</summary>
+    private static bool PowerUpShowing => false;
+
     public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
     public string inGamePlayAnimationName = "";
 
@@ -103,6 +110,7 @@ public sealed class GUIManager : Component
         switch (state)
         {
             case GUIState.InGame:
+                SetActive(useEngineUI ? inGameActivePowerUpImage?.Entity : inGameActivePowerUp?.Entity, PowerUpShowing);
                 SetInGameButtonsUsable(true);
                 break;
             case GUIState.EndGame:

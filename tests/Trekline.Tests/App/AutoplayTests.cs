@@ -37,4 +37,36 @@ public class AutoplayTests
         Assert.Equal(0, session.Log.ErrorCount);
         Assert.Equal(0, GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup).InstancesCreatedAfterWarmup);
     }
+
+    [Fact]
+    public void Left_alone_the_bot_slips_now_and_then_until_a_run_ends_and_a_seed_always_plays_the_same_game()
+    {
+        static (IReadOnlyList<RunResult> runs, int slips, int errors) Play()
+        {
+            var options = new Options
+            {
+                Headless = true,
+                Autoplay = true,
+                Seed = 5,
+                ContentDir = RepoPaths.Content,
+                PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-autoplay-{Guid.NewGuid():N}.json"),
+            };
+            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
+            for (int i = 0; i < 60 * 160; i++) session.Frame(options.FixedFrameTime);
+            File.Delete(options.PrefsFile);
+            var statistics = session.World.FindComponent<RunStatistics>(includeInactive: true)!;
+            _ = statistics.Current;
+            return (statistics.Runs, session.Autoplay!.Slips, session.Log.ErrorCount);
+        }
+        var first = Play();
+        Assert.Equal(0, first.errors);
+        Assert.True(first.runs.Count >= 2, $"{first.runs.Count} runs");
+        Assert.NotNull(first.runs[0].gameOverType);
+        Assert.True(first.runs[0].distance > 1000f, $"the first run ended after {first.runs[0].distance} m");
+        Assert.True(first.slips > 0);
+
+        var second = Play();
+        Assert.Equal(first.slips, second.slips);
+        Assert.Equal(first.runs.Select(r => (r.distance, r.collisions, r.gameOverType)), second.runs.Select(r => (r.distance, r.collisions, r.gameOverType)));
+    }
 }
