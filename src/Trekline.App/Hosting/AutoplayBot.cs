@@ -33,11 +33,11 @@ public sealed class AutoplayBot
     /// Chance of reacting too late to an obstacle at the start of a run at the starting speed; it
     /// grows with the speed, and with every second of the run as concentration wears off.
     /// </summary>
-    public const float LateReactionChance = 0.012f;
-    public const float FatiguePerSecond = 0.0009f;
+    public const float LateReactionChance = 0.01f;
+    public const float FatiguePerSecond = 0.0018f;
 
     /// <summary>For a while after a hit it takes more care: the chance of a late reaction is this much of the usual.</summary>
-    public const float AlertFactor = 0.5f;
+    public const float AlertFactor = 0.25f;
     public const float AlertSeconds = 10f;
 
     /// <summary>Chance of swiping too late at a corner.</summary>
@@ -179,9 +179,11 @@ public sealed class AutoplayBot
         }
         bool jump = obstacle == null || obstacle.isJump;
         bool attack = obstacle != null && obstacle.isDestructible && player.attackType != AttackType.None;
-        float lead = (attack ? player.closeAttackDistance / MathF.Max(closing, 1f) : jump ? JumpLead : SlideLead) - obstacleLeadShrink;
+        // A strike lands only between the near and far attack distances: it taps when the obstacle is in the middle of that band.
+        float strikeAt = (player.closeAttackDistance + player.farAttackDistance) * 0.5f - 0.5f;
+        float lead = (attack ? strikeAt / MathF.Max(closing, 1f) : jump ? JumpLead : SlideLead) - obstacleLeadShrink;
         if (hit.Distance > closing * lead + 0.5f) return false;
-        if (player.InAir() && !attack && hit.Distance > 1.5f) return false; // can't jump again before landing: wait for the ground
+        if (player.InAir() && hit.Distance > 1.5f) return false; // can't jump again before landing: wait for the ground
         obstacleHandled = hit.Collider;
         handledAt = session.Clock;
         jumpRetried = false;

@@ -47,7 +47,7 @@ public class AutoplayTests
             {
                 Headless = true,
                 Autoplay = true,
-                Seed = 5,
+                Seed = 6,
                 ContentDir = RepoPaths.Content,
                 PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-autoplay-{Guid.NewGuid():N}.json"),
             };

@@ -276,6 +276,8 @@ public class CollidableScenarioTests
     {
         using var st = new Stage();
         st.S.Player.attackType = AttackType.Fixed;
+        st.S.Player.closeAttackDistance = 3f;
+        st.S.Player.farAttackDistance = 6f;
         var crate = (ObstacleObject)st.Place("Crate Stack", 25f);
         st.Game.StartGame(false);
         // The tap lands a few frames after it is queued; the character closes about 0.2 units a frame.
