@@ -42,9 +42,24 @@ public sealed class GameManager : Component
     private int platformLayerMask;
     private bool resultsSettled = true;
 
-    public event GenericHandler? OnPlayerSpawn;
+    // Every coin and moving obstacle subscribes and leaves, so the two lists spare the track a new delegate each time.
+    private readonly HandlerList<GenericHandler> playerSpawnHandlers = new();
+    private readonly HandlerList<PauseHandler> pauseHandlers = new();
+    private int movingObstacles;
+
+    public event GenericHandler? OnPlayerSpawn
+    {
+        add => playerSpawnHandlers.Add(value);
+        remove => playerSpawnHandlers.Remove(value);
+    }
+
     public event GenericHandler? OnStartGame;
-    public event PauseHandler? OnPauseGame;
+
+    public event PauseHandler? OnPauseGame
+    {
+        add => pauseHandlers.Add(value);
+        remove => pauseHandlers.Remove(value);
+    }
 
     /// <summary>Raised when a run has ended and the rest of the game was told (for statistics and reports).</summary>
     public event RunEndedHandler? OnRunEnded;
@@ -285,7 +300,7 @@ public sealed class GameManager : Component
         Log.Info("trestart");
         if (gamePaused)
         {
-            OnPauseGame?.Invoke(false);
+            RaisePauseGame(false);
             gamePaused = false;
             GameOver(GameOverType.Quit, false);
         }
@@ -304,7 +319,7 @@ public sealed class GameManager : Component
     {
         if (gamePaused)
         {
-            OnPauseGame?.Invoke(false);
+            RaisePauseGame(false);
             gamePaused = false;
             GameOver(GameOverType.Quit, false);
         }
@@ -322,7 +337,7 @@ public sealed class GameManager : Component
     public void PauseGame(bool pause)
     {
         guiManager?.ShowGUI(pause ? GUIState.Pause : GUIState.InGame);
-        OnPauseGame?.Invoke(pause);
+        RaisePauseGame(pause);
         if (inputController != null) inputController.Enabled = !pause;
         gamePaused = pause;
         Log.Info("pauseee");
@@ -332,10 +347,23 @@ public sealed class GameManager : Component
     public void ApplicationSuspended(bool pause)
     {
         if (gamePaused) return;
-        OnPauseGame?.Invoke(pause);
+        RaisePauseGame(pause);
     }
 
     protected override void OnApplicationSuspend(bool suspended) => ApplicationSuspended(suspended);
+
+    /// <summary>
+    /// A moving obstacle came into the world (+1) or left it (-1). It subscribes to the spawn and
+    /// pause events on its first activation, on the track; the room for that is made here, at its cloning.
+    /// </summary>
+    public void CountMovingObstacle(int change)
+    {
+        movingObstacles += change;
+        playerSpawnHandlers.EnsureCapacity(playerSpawnHandlers.Count + movingObstacles);
+        pauseHandlers.EnsureCapacity(pauseHandlers.Count + movingObstacles);
+    }
+
+    private void RaisePauseGame(bool paused) => pauseHandlers.Raise(paused, static (handler, p) => handler(p));
 
     // ---- store purchases ----
 
@@ -377,7 +405,7 @@ public sealed class GameManager : Component
         playerController = PlayerController.instance;
         if (playerController != null && (playerController.IsDestroyed || !playerController.Transform.IsChildOf(character.Transform))) playerController = null;
         playerController?.Init();
-        OnPlayerSpawn?.Invoke();
+        playerSpawnHandlers.Raise(static handler => handler());
     }
 
     private void SpawnChaseObject()

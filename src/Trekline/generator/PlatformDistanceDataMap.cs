@@ -7,9 +7,12 @@ namespace Trekline.InfiniteGenerator;
 /// </summary>
 public sealed class PlatformDistanceDataMap
 {
-    public readonly List<float> distances = new();
-    public readonly List<int> localIndexes = new();
-    public readonly List<int> sections = new();
+    // Sized once, so that a location's first platforms (a new branch's) allocate nothing on the track.
+    private const int Room = 8;
+
+    public readonly List<float> distances = new(Room);
+    public readonly List<int> localIndexes = new(Room);
+    public readonly List<int> sections = new(Room);
 
     public void AddIndex(float distance, int index, int section)
     {

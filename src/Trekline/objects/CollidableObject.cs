@@ -29,7 +29,13 @@ public abstract class CollidableObject : InfiniteObject
     private int slotPositionsMask;
     private readonly List<SlotPositionPower> slotScratch = new(3);
     private readonly List<CollidableObject> nestedScratch = new();
-    private PlatformDeactivationHandler? deactivationHandler;
+    private readonly PlatformDeactivationHandler deactivationHandler;
+
+    protected CollidableObject()
+    {
+        // One delegate for the life of the object, made with it: placing the object allocates nothing.
+        deactivationHandler = CollidableDeactivation;
+    }
 
     public override void Init()
     {
@@ -51,6 +57,9 @@ public abstract class CollidableObject : InfiniteObject
         if (canSpawnInCenterSlot) { slotPositions.Add(new SlotPositionPower(0, 1)); slotPositionsMask |= 2; }
         if (canSpawnInRightSlot) { slotPositions.Add(new SlotPositionPower(1, 2)); slotPositionsMask |= 4; }
     }
+
+    /// <summary>Nothing is hung on a collidable on the track.</summary>
+    protected override int SpareChildSlots => 0;
 
     public int GetSlotPositionsMask() => slotPositionsMask;
 
@@ -88,12 +97,12 @@ public abstract class CollidableObject : InfiniteObject
     {
         base.Orient(parent, position, rotation);
         platformParent = parent;
-        parent.OnPlatformDeactivation += DeactivationHandler;
+        parent.OnPlatformDeactivation += deactivationHandler;
     }
 
     public virtual void CollidableDeactivation()
     {
-        if (platformParent != null) platformParent.OnPlatformDeactivation -= DeactivationHandler;
+        if (platformParent != null) platformParent.OnPlatformDeactivation -= deactivationHandler;
         base.Deactivate();
     }
 
@@ -102,9 +111,6 @@ public abstract class CollidableObject : InfiniteObject
     /// <summary>Unties the object from its platform without leaving the track (a coin that the character has taken).</summary>
     protected void DetachFromPlatform()
     {
-        if (platformParent != null) platformParent.OnPlatformDeactivation -= DeactivationHandler;
+        if (platformParent != null) platformParent.OnPlatformDeactivation -= deactivationHandler;
     }
-
-    /// <summary>One delegate for the life of the object, so subscribing allocates nothing.</summary>
-    private PlatformDeactivationHandler DeactivationHandler => deactivationHandler ??= CollidableDeactivation;
 }

@@ -49,7 +49,15 @@ public abstract class InfiniteObject : Component
         startPosition = Transform.Position;
         startRotation = Transform.Rotation;
         destroyOnDeactivation = false;
+        thisTransform.EnsureChildCapacity(thisTransform.ChildCount + SpareChildSlots);
     }
+
+    /// <summary>
+    /// Children an instance can take on the track besides its own parts: the next older object of
+    /// its chain, and at a turn the end of the untaken branch and of the chain left behind.
+    /// Room for them is made when the instance is cloned, so placing it never grows its child list.
+    /// </summary>
+    protected virtual int SpareChildSlots => 3;
 
     public ObjectType GetObjectType() => objectType;
 

@@ -23,9 +23,17 @@ public class MovingObstacleObject : ObstacleObject
     private float yAngle;
     private float lastSquareMagnitude = float.PositiveInfinity;
     private Transform? playerTransform;
-    private GenericHandler? spawnHandler;
-    private PauseHandler? pauseHandler;
+    private readonly GenericHandler spawnHandler;
+    private readonly PauseHandler pauseHandler;
     private bool subscribed;
+    private GameManager? countedBy;
+
+    public MovingObstacleObject()
+    {
+        // Made with the object, so that its first activation on the track allocates nothing.
+        spawnHandler = UpdatePlayerTransform;
+        pauseHandler = GamePaused;
+    }
 
     /// <summary>The obstacle is moving.</summary>
     public bool IsMoving => moving;
@@ -37,17 +45,27 @@ public class MovingObstacleObject : ObstacleObject
         if (PlayerController.instance is { IsDestroyed: false } player && player.Entity.World == World) UpdatePlayerTransform();
         if (gameManager != null)
         {
-            gameManager.OnPlayerSpawn += SpawnHandler;
-            gameManager.OnPauseGame += PauseHandler;
+            gameManager.OnPlayerSpawn += spawnHandler;
+            gameManager.OnPauseGame += pauseHandler;
             subscribed = true;
         }
     }
 
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        // The game makes room now for what this obstacle subscribes on its first activation, which then allocates nothing.
+        countedBy = GameManager.instance;
+        countedBy?.CountMovingObstacle(1);
+    }
+
     protected override void OnDestroyed()
     {
+        countedBy?.CountMovingObstacle(-1);
+        countedBy = null;
         if (gameManager == null || !subscribed) return;
-        gameManager.OnPlayerSpawn -= SpawnHandler;
-        gameManager.OnPauseGame -= PauseHandler;
+        gameManager.OnPlayerSpawn -= spawnHandler;
+        gameManager.OnPauseGame -= pauseHandler;
     }
 
     private void UpdatePlayerTransform()
@@ -125,7 +143,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.CollidableDeactivation();
         moving = false;
-        if (gameManager != null && subscribed) gameManager.OnPauseGame -= PauseHandler;
+        if (gameManager != null && subscribed) gameManager.OnPauseGame -= pauseHandler;
         subscribed = false;
     }
 
@@ -134,9 +152,6 @@ public class MovingObstacleObject : ObstacleObject
         Enabled = !paused && playerTransform != null;
         if (obstacleAnimation != null) obstacleAnimation.Enabled = !paused;
     }
-
-    private GenericHandler SpawnHandler => spawnHandler ??= UpdatePlayerTransform;
-    private PauseHandler PauseHandler => pauseHandler ??= GamePaused;
 }
 
 /// <summary>A separate trigger volume that hands its contacts to its moving obstacle.</summary>

@@ -23,6 +23,7 @@ public class ObstacleObject : CollidableObject
     private int startLayer;
     private int platformLayer;
     private WaitSeconds? destructionDelay;
+    private readonly WaitSeconds destructionWait = new(0.2f);
     protected GameManager? gameManager;
     private bool destroyed;
     private readonly List<Renderer> renderers = new();
@@ -38,6 +39,12 @@ public class ObstacleObject : CollidableObject
         base.OnCreate();
         playerLayer = World.Layers.NameToLayer("Player");
         platformLayer = World.Layers.NameToLayer("Platform");
+        if (isDestructible)
+        {
+            // Room for the renderers gathered at the first activation, so that it allocates nothing on the track.
+            Entity.GetComponentsInChildren(renderers, includeInactive: true);
+            renderers.Clear();
+        }
     }
 
     protected override void OnFirstActive()
@@ -46,7 +53,7 @@ public class ObstacleObject : CollidableObject
         startLayer = Entity.Layer;
         if (isDestructible)
         {
-            destructionDelay = new WaitSeconds(0.2f);
+            destructionDelay = destructionWait;
             Entity.GetComponentsInChildren(renderers);
         }
         collideWithPlayer = true;

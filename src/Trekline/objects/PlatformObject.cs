@@ -11,8 +11,6 @@ public delegate void PlatformDeactivationHandler();
 /// </summary>
 public class PlatformObject : InfiniteObject
 {
-    private event PlatformDeactivationHandler? onPlatformDeactivation;
-
     public Vector3 overrideSize;
     public Vector3 centerOffset;
     public bool sectionTransition;
@@ -35,11 +33,14 @@ public class PlatformObject : InfiniteObject
     private bool requireLinkedSceneObject;
     private readonly List<CollidableObject> builtInCollidables = new();
 
+    /// <summary>The collidables placed on the platform: they subscribe and leave on every placement, so a delegate would allocate.</summary>
+    private readonly HandlerList<PlatformDeactivationHandler> deactivationHandlers = new();
+
     /// <summary>Raised once when the platform leaves the track; the collidables on it leave with it.</summary>
     public event PlatformDeactivationHandler OnPlatformDeactivation
     {
-        add => onPlatformDeactivation += value;
-        remove => onPlatformDeactivation -= value;
+        add => deactivationHandlers.Add(value);
+        remove => deactivationHandlers.Remove(value);
     }
 
     public override void Init()
@@ -59,6 +60,7 @@ public class PlatformObject : InfiniteObject
         collidableSpawnPosition = 0;
         requireLinkedSceneObject = false;
         slotPositionsAvailable = (collidableLeftSpawn ? 1 : 0) + (collidableCenterSpawn ? 2 : 0) + (collidableRightSpawn ? 4 : 0);
+        deactivationHandlers.EnsureCapacity(Math.Max(collidablePositions, 1)); // one collidable a position at most
         builtInCollidables.Clear();
         Entity.GetComponentsInChildren(builtInCollidables, includeInactive: true);
         for (int i = 0; i < builtInCollidables.Count; i++)
@@ -73,6 +75,9 @@ public class PlatformObject : InfiniteObject
         }
     }
 
+    /// <summary>The chain links, and a collidable at each of its positions.</summary>
+    protected override int SpareChildSlots => base.SpareChildSlots + collidablePositions;
+
     public override void Orient(Vector3 position, Quaternion rotation)
     {
         base.Orient(position, rotation);
@@ -81,10 +86,10 @@ public class PlatformObject : InfiniteObject
 
     public override void Deactivate()
     {
-        if (onPlatformDeactivation != null)
+        if (deactivationHandlers.Count > 0)
         {
-            onPlatformDeactivation();
-            onPlatformDeactivation = null;
+            deactivationHandlers.Raise(static handler => handler());
+            deactivationHandlers.Clear();
         }
         base.Deactivate();
     }

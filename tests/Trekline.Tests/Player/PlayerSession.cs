@@ -75,9 +75,17 @@ public sealed class PlayerSession : IDisposable
     public PlayerController Player => PlayerController.instance!;
     public Transform PlayerTransform => Player.Transform;
 
+    /// <summary>Bytes allocated inside the session's frames so far (the test's own work left out).</summary>
+    public long AllocatedInFrames { get; private set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Session.Frame(Session.Options.FixedFrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Session.Frame(Session.Options.FixedFrameTime);
+            AllocatedInFrames += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     public void Swipe(Gesture gesture) => Session.Gestures.Enqueue(gesture);

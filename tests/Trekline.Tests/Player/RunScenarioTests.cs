@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Trekline.Engine;
+using Trekline.Game;
+using Trekline.InfiniteGenerator;
 using Trekline.InfiniteObjects;
 using Trekline.Player;
 
@@ -116,6 +118,39 @@ public class RunScenarioTests
         JsonElement replayed = Assert.Single(again.RootElement.GetProperty("runs").EnumerateArray());
         Assert.Equal("Wall", replayed.GetProperty("gameOverType").GetString());
         Assert.Equal(run.GetProperty("distance").GetDouble(), replayed.GetProperty("distance").GetDouble());
+    }
+
+    [Fact]
+    public void Once_the_track_is_warm_a_minute_of_play_allocates_nothing()
+    {
+        // God mode lets the obstacles through, so that no hit starts a stumble: the track's own work is measured.
+        using var s = new PlayerSession(seed: 3);
+        s.Game.godMode = true;
+        var driver = new SwipeDriver(s);
+        s.Game.StartGame(false);
+        for (int i = 0; i < 60 * 60; i++) driver.Frame(); // every pooled instance placed at least once, every path run
+
+        var history = InfiniteObjectHistory.instance;
+        int turns = driver.TurnsMet, coins = DataManager.instance.GetLevelCoins(true), score = DataManager.instance.GetScore();
+        int instances = InfiniteObjectManager.instance.InstancesCreated, removed = 0;
+        InfiniteObject? oldest = history.GetBottomInfiniteObject(ObjectLocation.Center, false);
+        long before = s.AllocatedInFrames;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            driver.Frame();
+            InfiniteObject? now = history.GetBottomInfiniteObject(ObjectLocation.Center, false);
+            if (now != oldest) removed++;
+            oldest = now;
+        }
+
+        Assert.True(s.Game.IsGameActive());
+        // What was measured was real play: track laid out ahead and taken away behind, turns, coins.
+        Assert.True(DataManager.instance.GetScore() - score > 500, $"ran {DataManager.instance.GetScore() - score}");
+        Assert.True(removed > 20, $"{removed} platforms taken away");
+        Assert.True(driver.TurnsMet > turns, "no turn met");
+        Assert.True(DataManager.instance.GetLevelCoins(true) > coins, "no coin collected");
+        Assert.Equal(instances, InfiniteObjectManager.instance.InstancesCreated);
+        Assert.Equal(0, s.AllocatedInFrames - before);
     }
 
     [Fact]
