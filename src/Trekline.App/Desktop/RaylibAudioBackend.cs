@@ -26,6 +26,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         public ClipSound Clip = null!;
         public Sound Alias;
         public bool Loop;
+        public bool Paused;
     }
 
     private readonly Dictionary<AudioClip, ClipSound> sounds = new(ReferenceEqualityComparer.Instance);
@@ -62,6 +63,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         voice.Id = id;
         voice.Clip = sound;
         voice.Loop = loop;
+        voice.Paused = false;
         voice.Alias = sound.SpareAliases.Count > 0 ? sound.SpareAliases.Pop() : Raylib.LoadSoundAlias(sound.Sound);
         Raylib.SetSoundVolume(voice.Alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(voice.Alias, MathF.Max(pitch, 0.01f));
@@ -84,12 +86,22 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         if (index >= 0) Raylib.SetSoundVolume(voices[index].Alias, Math.Clamp(volume, 0f, 1f));
     }
 
+    public void SetPaused(int voice, bool paused)
+    {
+        int index = IndexOf(voice);
+        if (index < 0 || voices[index].Paused == paused) return;
+        Voice v = voices[index];
+        v.Paused = paused;
+        if (paused) Raylib.PauseSound(v.Alias);
+        else Raylib.ResumeSound(v.Alias);
+    }
+
     public void Update(float seconds)
     {
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             Voice v = voices[i];
-            if (Raylib.IsSoundPlaying(v.Alias)) continue;
+            if (v.Paused || Raylib.IsSoundPlaying(v.Alias)) continue;
             if (v.Loop) Raylib.PlaySound(v.Alias);
             else Release(i);
         }

@@ -11,8 +11,13 @@ public sealed class AudioSource : Component
     public bool playOnEnable;
 
     private int voice;
+    private bool paused;
 
-    public bool IsPlaying => voice != 0 && World.Audio.Backend.IsPlaying(voice);
+    /// <summary>Sounding now: started, not finished, not paused.</summary>
+    public bool IsPlaying => voice != 0 && !paused && World.Audio.Backend.IsPlaying(voice);
+
+    /// <summary>Held by <see cref="Pause"/>; <see cref="UnPause"/> goes on from there.</summary>
+    public bool IsPaused => paused && voice != 0 && World.Audio.Backend.IsPlaying(voice);
 
     protected override void OnEnabled()
     {
@@ -33,9 +38,26 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        paused = false;
         if (voice == 0 || Entity.World == null) return;
         World.Audio.Backend.Stop(voice);
         voice = 0;
+    }
+
+    /// <summary>Holds the playing clip where it is.</summary>
+    public void Pause()
+    {
+        if (voice == 0 || paused) return;
+        paused = true;
+        World.Audio.Backend.SetPaused(voice, true);
+    }
+
+    /// <summary>Lets a paused clip go on from where it was held.</summary>
+    public void UnPause()
+    {
+        if (voice == 0 || !paused) return;
+        paused = false;
+        World.Audio.Backend.SetPaused(voice, false);
     }
 
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)

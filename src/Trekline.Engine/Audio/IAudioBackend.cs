@@ -11,6 +11,9 @@ public interface IAudioBackend
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
 
+    /// <summary>Holds a voice where it is (true) or lets it go on from there (false).</summary>
+    void SetPaused(int voice, bool paused);
+
     /// <summary>Advances playback by <paramref name="seconds"/> of real time.</summary>
     void Update(float seconds);
 

@@ -8,6 +8,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, float> remaining = new();
     private readonly List<int> finished = new();
+    private readonly HashSet<int> paused = new();
     private int nextVoice = 1;
 
     public bool IsAudible => false;
@@ -23,24 +24,43 @@ public sealed class SilentAudioBackend : IAudioBackend
         return voice;
     }
 
-    public void Stop(int voice) => remaining.Remove(voice);
+    public void Stop(int voice)
+    {
+        remaining.Remove(voice);
+        paused.Remove(voice);
+    }
+
     public bool IsPlaying(int voice) => remaining.ContainsKey(voice);
     public void SetVolume(int voice, float volume) { }
+
+    public void SetPaused(int voice, bool pause)
+    {
+        if (!remaining.ContainsKey(voice)) return;
+        if (pause) paused.Add(voice);
+        else paused.Remove(voice);
+    }
 
     public void Update(float seconds)
     {
         finished.Clear();
         foreach (KeyValuePair<int, float> pair in remaining)
         {
-            if (pair.Value - seconds <= 0f) finished.Add(pair.Key);
+            if (pair.Value - seconds <= 0f && !paused.Contains(pair.Key)) finished.Add(pair.Key);
         }
         for (int i = 0; i < finished.Count; i++) remaining.Remove(finished[i]);
         if (remaining.Count == 0) return;
         // Count down the rest; infinite (looping) voices stay.
         finished.Clear();
-        foreach (int key in remaining.Keys) finished.Add(key);
+        foreach (int key in remaining.Keys)
+        {
+            if (!paused.Contains(key)) finished.Add(key);
+        }
         for (int i = 0; i < finished.Count; i++) remaining[finished[i]] -= seconds;
     }
 
-    public void Shutdown() => remaining.Clear();
+    public void Shutdown()
+    {
+        remaining.Clear();
+        paused.Clear();
+    }
 }

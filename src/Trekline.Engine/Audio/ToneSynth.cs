@@ -61,4 +61,19 @@ public static class ToneSynth
         }
         return new AudioClip(name, samples, SampleRate);
     }
+
+    /// <summary>Plays clips together: the samples are added, and the result is as long as the longest.</summary>
+    public static AudioClip Mix(string name, params AudioClip[] clips)
+    {
+        int length = 0;
+        foreach (AudioClip clip in clips) length = Math.Max(length, clip.Samples.Length);
+        var samples = new float[length];
+        foreach (AudioClip clip in clips)
+        {
+            if (clip.SampleRate != SampleRate) throw new ArgumentException($"clip '{clip.Name}' is not at {SampleRate} Hz", nameof(clips));
+            for (int i = 0; i < clip.Samples.Length; i++) samples[i] += clip.Samples[i];
+        }
+        for (int i = 0; i < length; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
+        return new AudioClip(name, samples, SampleRate);
+    }
 }

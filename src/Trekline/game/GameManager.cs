@@ -35,6 +35,7 @@ public sealed class GameManager : Component
     private PlayerController? playerController;
     private DataManager dataManager = null!;
     private GUIManager? guiManager;
+    private AudioManager? audioManager;
     private InputController? inputController;
     private CameraController? cameraController;
     private ChaseController? chaseController;
@@ -77,6 +78,7 @@ public sealed class GameManager : Component
     {
         infiniteObjectGenerator = InfiniteObjectGenerator.instance;
         guiManager = InThisWorld(GUIManager.instance);
+        audioManager = InThisWorld(AudioManager.instance);
         dataManager = DataManager.instance;
         inputController = InThisWorld(InputController.instance);
         cameraController = InThisWorld(CameraController.instance);
@@ -100,6 +102,7 @@ public sealed class GameManager : Component
         resultsSettled = false;
         inputController?.StartGame();
         guiManager?.ShowGUI(GUIState.InGame);
+        audioManager?.backgroundAudio?.Play();
         cameraController?.StartGame(fromRestart);
         playerController?.StartGame();
         OnStartGame?.Invoke();
@@ -156,10 +159,15 @@ public sealed class GameManager : Component
         {
             chaseController.Approach();
         }
+        audioManager?.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
     }
 
     /// <summary>The value of a coin whose collection starts now.</summary>
-    public int CoinCollected() => 1;
+    public int CoinCollected()
+    {
+        audioManager?.PlaySoundEffect(SoundEffects.CoinSoundEffect);
+        return 1;
+    }
 
     public void CoinCollected(int coinValue, bool primaryCoin)
     {
@@ -211,6 +219,8 @@ public sealed class GameManager : Component
         }
         if (playerController != null && playerController.Enabled) playerController.GameOver(gameOverType);
         chaseController?.GameOver(gameOverType);
+        audioManager?.backgroundAudio?.Pause();
+        if (gameOverType != GameOverType.Quit) audioManager?.PlaySoundEffect(SoundEffects.GameOverSoundEffect);
         guiManager?.GameOver();
         cameraController?.GameOver(gameOverType);
         OnRunEnded?.Invoke(gameOverType);
@@ -337,6 +347,7 @@ public sealed class GameManager : Component
     public void PauseGame(bool pause)
     {
         guiManager?.ShowGUI(pause ? GUIState.Pause : GUIState.InGame);
+        audioManager?.PlayBackgroundMusic(!pause);
         RaisePauseGame(pause);
         if (inputController != null) inputController.Enabled = !pause;
         gamePaused = pause;

@@ -69,5 +69,9 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
                 break;
         }
+        if (clickType != ClickType.Pause && AudioManager.instance is { IsDestroyed: false } audio && audio.Entity.World == World)
+        {
+            audio.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        }
     }
 }

@@ -13,7 +13,7 @@ namespace Trekline.Tests;
 /// </summary>
 public sealed class GameWorld
 {
-    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f)
+    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f, Action<Entity>? scene = null)
     {
         Test = new TestWorld();
         if (preferences != null)
@@ -31,6 +31,7 @@ public sealed class GameWorld
         Manager.allowRevives = allowRevives;
         Statistics = game.AddComponent<RunStatistics>();
         AddTrack(game, platforms ?? new[] { StraightPlatformTemplate() }, horizon);
+        scene?.Invoke(game); // more of the scene, created before anything is active
         game.SetActive(true);
         Test.Step();
     }
