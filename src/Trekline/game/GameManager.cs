@@ -39,6 +39,7 @@ public sealed class GameManager : Component
     private InputController? inputController;
     private CameraController? cameraController;
     private ChaseController? chaseController;
+    private PowerUpManager? powerUpManager;
     private readonly List<CoinObject> flyingCoins = new(64);
     private int platformLayerMask;
     private bool resultsSettled = true;
@@ -82,6 +83,7 @@ public sealed class GameManager : Component
         dataManager = DataManager.instance;
         inputController = InThisWorld(InputController.instance);
         cameraController = InThisWorld(CameraController.instance);
+        powerUpManager = InThisWorld(PowerUpManager.instance);
         World.Application.RunInBackground = runInBackground;
         int platformLayer = World.Layers.NameToLayer("Platform");
         platformLayerMask = platformLayer < 0 ? 0 : 1 << platformLayer;
@@ -133,6 +135,9 @@ public sealed class GameManager : Component
     public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
     {
         if (playerController == null) return;
+        // The carpet carries the character over the obstacles, as invincibility and speed let it run through them.
+        PowerUpTypes active = ActivePowerUp;
+        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease || active == PowerUpTypes.carpet) return;
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();
@@ -166,7 +171,26 @@ public sealed class GameManager : Component
     public int CoinCollected()
     {
         audioManager?.PlaySoundEffect(SoundEffects.CoinSoundEffect);
-        return 1;
+        return ActivePowerUp == PowerUpTypes.DoubleCoin ? 2 : 1;
+    }
+
+    /// <summary>The power-up that runs; none without a power-up manager.</summary>
+    public PowerUpTypes ActivePowerUp => powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None;
+
+    /// <summary>
+    /// A power-up was collected (<paramref name="activate"/> true) or ended: the running one ends
+    /// first, the new one starts, and the character and the in-game indicator are told.
+    /// </summary>
+    public void ActivatePowerUp(PowerUpTypes powerUpType, bool activate)
+    {
+        if (activate && powerUpManager != null)
+        {
+            powerUpManager.DeactivatePowerUp();
+            powerUpManager.ActivatePowerUp(powerUpType);
+            audioManager?.PlaySoundEffect(SoundEffects.PowerUpSoundEffect);
+        }
+        playerController?.ActivatePowerUp(powerUpType, activate);
+        guiManager?.ActivatePowerUp(powerUpType, activate, dataManager.GetPowerUpLength(powerUpType));
     }
 
     public void CoinCollected(int coinValue, bool primaryCoin)
@@ -283,6 +307,7 @@ public sealed class GameManager : Component
                 infiniteObjectGenerator.MoveObjects(infiniteObjectGenerator.reviveMoveBackDistance * -0.1f);
                 retryCount++;
             }
+            powerUpManager?.ResetValues();
             cameraController?.ResetValues();
             chaseController?.Reset(true);
             if (cameraController != null) cameraController.Enabled = true;
@@ -291,6 +316,7 @@ public sealed class GameManager : Component
         }
         else
         {
+            powerUpManager?.ResetValues();
             chaseController?.Reset(true);
             if (cameraController != null) cameraController.Enabled = true;
         }
@@ -317,6 +343,7 @@ public sealed class GameManager : Component
         if (!gameActive) SettleResults(); // a run left without deciding on the revive keeps its results
         dataManager.ResetValues();
         infiniteObjectGenerator.ResetValues();
+        powerUpManager?.ResetValues();
         playerController?.ResetValues(false);
         cameraController?.ResetValues();
         chaseController?.Reset(false);

@@ -33,8 +33,15 @@ public sealed class GUIManager : Component
     public Sprite? inGameActivePowerUp;
     public ImageWidget? inGameActivePowerUpImage;
 
-    /// <summary>Whether the slot shows a power-up; none runs on a return to the run until power-ups can be picked up.</summary>
-    private static bool PowerUpShowing => false;
+    /// <summary>
+    /// How much of the running power-up's time has passed, 0 to 1. The slot's picture shows it as
+    /// a shade growing clockwise over the picture (the picture's fill is 1 minus this).
+    /// </summary>
+    internal float inGamePowerUpCutoff;
+    private WaitSeconds? inGamePowerUpProgressWaitForSeconds;
+    private TimedWaitData inGamePowerUpData = null!;
+    private bool powerUpActive;
+    private PauseHandler? pauseHandler;
 
     public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
     public string inGamePlayAnimationName = "";
@@ -88,6 +95,9 @@ public sealed class GUIManager : Component
         NumberTexts.Prepare();
         gameManager = GameManager.instance;
         dataManager = DataManager.instance;
+        inGamePowerUpData = new TimedWaitData(Time);
+        pauseHandler = GamePaused;
+        gameManager.OnPauseGame += pauseHandler;
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
         SetActive(logoPanel, true);
@@ -110,7 +120,7 @@ public sealed class GUIManager : Component
         switch (state)
         {
             case GUIState.InGame:
-                SetActive(useEngineUI ? inGameActivePowerUpImage?.Entity : inGameActivePowerUp?.Entity, PowerUpShowing);
+                SetActive(ActivePowerUpEntity, powerUpActive);
                 SetInGameButtonsUsable(true);
                 break;
             case GUIState.EndGame:
@@ -208,6 +218,88 @@ public sealed class GUIManager : Component
     {
         yield return new WaitSeconds(length);
         for (int i = 0; i < components.Count; i++) components[i].Enabled = true;
+    }
+
+    // ---- the active power-up ----
+
+    private Entity? ActivePowerUpEntity => useEngineUI ? inGameActivePowerUpImage?.Entity : inGameActivePowerUp?.Entity;
+
+    /// <summary>Whether the slot shows a running power-up.</summary>
+    public bool PowerUpActive => powerUpActive;
+
+    /// <summary>A power-up started (with its length in seconds) or ended: the slot shows its picture and how much time it has left.</summary>
+    public void ActivatePowerUp(PowerUpTypes powerUpType, bool active, float length)
+    {
+        if (active)
+        {
+            inGamePowerUpCutoff = 0f;
+            ShowPowerUpProgress();
+            if (useEngineUI)
+            {
+                if (inGameActivePowerUpImage != null) inGameActivePowerUpImage.sprite = PowerUpSpriteName(powerUpType);
+            }
+            else if (inGameActivePowerUp != null)
+            {
+                inGameActivePowerUp.sprite = PowerUpSpriteName(powerUpType);
+            }
+            inGamePowerUpProgressWaitForSeconds ??= new WaitSeconds(0.05f);
+            inGamePowerUpData.duration = length;
+            StartRoutine(UpdatePowerUpProgressRoutine, UpdatePowerUpProgress());
+        }
+        else
+        {
+            StopRoutine(UpdatePowerUpProgressRoutine);
+        }
+        SetActive(ActivePowerUpEntity, active);
+        powerUpActive = active;
+    }
+
+    private const string UpdatePowerUpProgressRoutine = "UpdatePowerUpProgress";
+
+    /// <summary>The atlas picture of a power-up: the type's name as the enumeration writes it.</summary>
+    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => powerUpType switch
+    {
+        PowerUpTypes.DoubleCoin => "DoubleCoin",
+        PowerUpTypes.CoinMagnet => "CoinMagnet",
+        PowerUpTypes.Invincibility => "Invincibility",
+        PowerUpTypes.SpeedIncrease => "SpeedIncrease",
+        PowerUpTypes.carpet => "carpet",
+        _ => "",
+    };
+
+    private IEnumerator UpdatePowerUpProgress()
+    {
+        inGamePowerUpData.startTime = Time.Time;
+        // The rest of the fill over the rest of the time: after a resume the fill ends with the power-up.
+        float remaining = inGamePowerUpData.duration;
+        float step = remaining > 0f ? 0.05f * (1f - inGamePowerUpCutoff) / remaining : 1f;
+        while (inGamePowerUpCutoff < 1f)
+        {
+            inGamePowerUpCutoff += step;
+            ShowPowerUpProgress();
+            yield return inGamePowerUpProgressWaitForSeconds;
+        }
+    }
+
+    private void ShowPowerUpProgress()
+    {
+        ImageWidget? picture = useEngineUI ? inGameActivePowerUpImage : inGameActivePowerUp;
+        if (picture != null) picture.fillAmount = Math.Clamp(1f - inGamePowerUpCutoff, 0f, 1f);
+    }
+
+    /// <summary>Pausing keeps the fill where it stands and the time it still has; resuming goes on from there.</summary>
+    private void GamePaused(bool paused)
+    {
+        if (!powerUpActive) return;
+        bool running = IsRoutineRunning(UpdatePowerUpProgressRoutine);
+        if (!paused)
+        {
+            if (!running) StartRoutine(UpdatePowerUpProgressRoutine, UpdatePowerUpProgress());
+            return;
+        }
+        if (!running) return;
+        StopRoutine(UpdatePowerUpProgressRoutine);
+        inGamePowerUpData.CalcuateNewDuration();
     }
 
     public void SetInGameScore(int score)

@@ -1,15 +1,37 @@
+using Trekline.Engine;
 using Trekline.Game;
 
 namespace Trekline.InfiniteObjects;
 
-/// <summary>A collectable power-up of one type.</summary>
+/// <summary>A collectable power-up of one type: the character runs into it and the power-up starts.</summary>
 public class PowerUpObject : CollidableObject
 {
     public PowerUpTypes powerUpType;
+
+    private GameManager? gameManager;
+    private int playerLayer;
 
     public override void Init()
     {
         base.Init();
         objectType = ObjectType.PowerUp;
+    }
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        playerLayer = World.Layers.NameToLayer("Player");
+    }
+
+    protected override void OnFirstActive()
+    {
+        gameManager = GameManager.instance;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Layer != playerLayer || gameManager == null) return;
+        gameManager.ActivatePowerUp(powerUpType, true);
+        CollidableDeactivation();
     }
 }

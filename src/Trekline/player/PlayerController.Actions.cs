@@ -97,7 +97,10 @@ public sealed partial class PlayerController
     {
     }
 
-    /// <summary>The visible side of a power-up on the character: the coin magnet's volume.</summary>
+    /// <summary>
+    /// The side of a power-up carried by the character: the coin magnet's volume, and the end of
+    /// the carpet (which the late step lays out while the carpet runs).
+    /// </summary>
     public void ActivatePowerUp(PowerUpTypes powerUpType, bool activate)
     {
         if (powerUpType == PowerUpTypes.None) return;
@@ -105,11 +108,57 @@ public sealed partial class PlayerController
         {
             TreklineUtility.ActiveRecursively(coinMagnetTrigger.Transform, activate);
         }
+        if (powerUpType == PowerUpTypes.carpet && !activate) HideCarpet();
+    }
+
+    private bool IsPowerUpActive(PowerUpTypes powerUpType) => powerUpManager != null && powerUpManager.IsPowerUpActive(powerUpType);
+
+    /// <summary>Invincibility and speed take the character through jump and turn triggers by themselves.</summary>
+    private bool PowerUpProtects() => IsPowerUpActive(PowerUpTypes.Invincibility) || IsPowerUpActive(PowerUpTypes.SpeedIncrease);
+
+    /// <summary>Whether the carpet carries the character.</summary>
+    public bool OnCarpet => carpetHeight > 0f;
+
+    /// <summary>
+    /// The carpet comes under the character, once for each carpet power-up: from the next step the
+    /// character keeps <see cref="CarpetLift"/> above the ground and turns at every turn by itself.
+    /// </summary>
+    private void ShowCarpet()
+    {
+        showCarpet?.SetActive(true);
+        carpetAutoTurn = autoTurn;
+        autoTurn = true;
+        Log.Info("hhhhhhhhhhh");
+        carpetHeight = CarpetLift;
+        isJumping = false;
+        isJumpPending = false;
+        jumpSpeed = 0f;
+    }
+
+    /// <summary>The carpet goes: the character comes down like the second half of a jump and lands.</summary>
+    public void HideCarpet()
+    {
+        if (carpetHeight == 0f) return;
+        RemoveCarpet();
+        isJumping = true;
+        isJumpPending = false;
+        jumpSpeed = 0f;
+        onGround = false;
+    }
+
+    /// <summary>Takes the carpet away and gives back the character's own turning.</summary>
+    private void RemoveCarpet()
+    {
+        if (carpetHeight == 0f) return;
+        showCarpet?.SetActive(false);
+        autoTurn = carpetAutoTurn;
+        carpetHeight = 0f;
     }
 
     /// <summary>A slide or a stumble cut off by a reset: the collider is whole again and no routine runs on.</summary>
     private void StopActions()
     {
+        RemoveCarpet();
         StopRoutine(DoSlideRoutine);
         StopRoutine(StumbleRoutine);
         StopSlide(false);

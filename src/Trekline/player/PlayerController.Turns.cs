@@ -43,10 +43,16 @@ public sealed partial class PlayerController
                 turnRightRequest = rightTurn;
                 return false;
             }
-            if (!autoTurn && !WithinReviveGracePeriod())
+            if (!autoTurn && !PowerUpProtects() && !WithinReviveGracePeriod())
             {
                 direction = turnRightRequest;
                 if (!gameManager.godMode && !(above && recentSwipe)) return false;
+            }
+            else if ((PowerUpProtects() || OnCarpet) && recentSwipe && platformObject != null
+                && (turnRightRequest ? platformObject.rightTurn : platformObject.leftTurn))
+            {
+                // A power-up turns the character by itself, but the way the player just asked for comes first.
+                direction = turnRightRequest;
             }
         }
         else if (!fromInputManager && !autoTurn && !gameManager.godMode)
@@ -57,7 +63,7 @@ public sealed partial class PlayerController
                 // the player asked rather than the trigger's draw.
                 if (turnRightRequest ? platformObject!.rightTurn : platformObject!.leftTurn) direction = turnRightRequest;
             }
-            else if (!WithinReviveGracePeriod())
+            else if (!PowerUpProtects() && !WithinReviveGracePeriod())
             {
                 return false;
             }

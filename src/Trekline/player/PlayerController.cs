@@ -85,8 +85,19 @@ public sealed partial class PlayerController : Component
     private CameraController? cameraController;
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private GameManager gameManager = null!;
+    private PowerUpManager? powerUpManager;
 
     public Entity? showCarpet;
+
+    /// <summary>How high the carpet carries the character above the ground (0 while no carpet is shown).</summary>
+    private float carpetHeight;
+    private bool carpetAutoTurn;
+
+    /// <summary>
+    /// The carpet's height: over the jump obstacles and with the character still in reach of the
+    /// turn triggers, coins and walls of the track, so that it follows the track's turns by itself.
+    /// </summary>
+    public const float CarpetLift = 1.2f;
 
     protected override void OnCreated()
     {
@@ -125,6 +136,7 @@ public sealed partial class PlayerController : Component
         cameraController = CameraController.instance is { } camera && camera.Entity.World == World ? camera : null;
         infiniteObjectGenerator = InfiniteObjectGenerator.instance;
         gameManager = GameManager.instance;
+        powerUpManager = PowerUpManager.instance is { } powerUps && powerUps.Entity.World == World ? powerUps : null;
 
         platformLayer = LayerMask("Platform");
         floorLayer = LayerMask("Floor");
@@ -271,7 +283,7 @@ public sealed partial class PlayerController : Component
     {
         if (jumpHeight <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
         if (!fromTrigger && !(Time.Time - jumpLandTime > repeatedJumpDelay)) return;
-        if (fromTrigger && !autoJump && !gameManager.godMode) return;
+        if (fromTrigger && !autoJump && !PowerUpProtects() && !gameManager.godMode) return;
         isJumping = true;
         isJumpPending = true;
         jumpSpeed = jumpHeight;
@@ -308,14 +320,14 @@ public sealed partial class PlayerController : Component
                 StopRoutine(DoSlideRoutine);
                 StopSlide(true);
             }
-            if (distance <= pivotOffset.Y + (capsuleCollider.height * 0.5f + 0.0001f))
+            if (distance <= pivotOffset.Y + carpetHeight + (capsuleCollider.height * 0.5f + 0.0001f))
             {
                 standing = true;
                 onGround = true;
                 if (!isJumping)
                 {
                     // Only the height comes from the ground: the character stays where it is across and along the track.
-                    position.Y = hit.Point.Y + pivotOffset.Y;
+                    position.Y = hit.Point.Y + pivotOffset.Y + carpetHeight;
                 }
                 else if (!isJumpPending)
                 {
@@ -348,7 +360,8 @@ public sealed partial class PlayerController : Component
             }
             else if (!skipFrame)
             {
-                vy = gravity; // a fall is at constant speed; only jumps accelerate
+                // A fall is at constant speed; only jumps accelerate. The carpet holds its height over a gap.
+                vy = carpetHeight > 0f ? 0f : IsPowerUpActive(PowerUpTypes.SpeedIncrease) ? gravity * 2f : gravity;
             }
             if (distance == 0f && !skipFrame) platformObject = null;
             if (skipFrame)
@@ -383,6 +396,8 @@ public sealed partial class PlayerController : Component
         float dt = Time.DeltaTime;
         float speed = forwardSpeeds.GetValue(totalMoveDistance);
         if (isStumbling) speed -= stumbleSpeedDecrement;
+        if (IsPowerUpActive(PowerUpTypes.SpeedIncrease)) speed += powerUpSpeedIncrease;
+        if (IsPowerUpActive(PowerUpTypes.carpet) && carpetHeight == 0f) ShowCarpet();
 
         if (curveTime != -1f && platformObject != null) FollowCurve(speed, dt);
 
@@ -410,6 +425,7 @@ public sealed partial class PlayerController : Component
 
     public void GameOver(GameOverType gameOverType)
     {
+        ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         gameManager.OnPauseGame -= GamePaused;
         jumpSpeed = 0f;
