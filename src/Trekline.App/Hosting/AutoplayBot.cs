@@ -10,7 +10,7 @@ namespace Trekline.App;
 /// <summary>
 /// Plays the game through the same input a person gives it: it presses the screens' buttons, and
 /// in a run swipes at corners, jumps gaps, jumps or slides past obstacles it sees in its lane,
-/// attacks what can be broken, and moves over to lanes with coins when the way there is clear.
+/// attacks what can be broken, and moves over to lanes with coins or power-ups when the way there is clear.
 /// Like a person it sometimes reacts too late, and more often the faster it runs; those slips are
 /// drawn from its own seeded source, so a seed always plays the same game. After a run it plays
 /// again. It looks at the world only to decide; it never calls game logic.
@@ -297,7 +297,7 @@ public sealed class AutoplayBot
     private static bool CoinAhead(World world, Vector3 feet, Vector3 forward, out float distance)
     {
         distance = 0f;
-        if (!world.Physics.Raycast(feet + Vector3.UnitY * CoinEye, forward, out RaycastHit hit, LookAhead, world.Layers.GetMask("Coin"))) return false;
+        if (!world.Physics.Raycast(feet + Vector3.UnitY * CoinEye, forward, out RaycastHit hit, LookAhead, world.Layers.GetMask("Coin", "PowerUp"))) return false; // a power-up is worth the lane change too
         distance = hit.Distance;
         return true;
     }

@@ -43,10 +43,14 @@ public class CollidableScenarioTests
         public CollidableObject Place(string template, float ahead, SlotPosition lane = SlotPosition.Center)
         {
             var catalogue = InfiniteObjectManager.instance;
-            ObjectType type = catalogue.obstacles.Any(o => o.Entity.Name == template) ? ObjectType.Obstacle : ObjectType.Coin;
-            int index = type == ObjectType.Obstacle
-                ? Array.FindIndex(catalogue.obstacles, o => o.Entity.Name == template)
-                : Array.FindIndex(catalogue.coins, o => o.Entity.Name == template);
+            ObjectType type = catalogue.obstacles.Any(o => o.Entity.Name == template) ? ObjectType.Obstacle
+                : catalogue.powerUps.Any(o => o.Entity.Name == template) ? ObjectType.PowerUp : ObjectType.Coin;
+            int index = type switch
+            {
+                ObjectType.Obstacle => Array.FindIndex(catalogue.obstacles, o => o.Entity.Name == template),
+                ObjectType.PowerUp => Array.FindIndex(catalogue.powerUps, o => o.Entity.Name == template),
+                _ => Array.FindIndex(catalogue.coins, o => o.Entity.Name == template),
+            };
             Assert.True(index >= 0, $"no template {template}");
             var obj = (CollidableObject)catalogue.ObjectFromPool(index, type);
             Transform player = S.PlayerTransform;
@@ -333,5 +337,79 @@ public class CollidableScenarioTests
         Assert.False(st.Game.IsGameActive());
         using JsonDocument report = st.S.Report();
         Assert.Equal("JumpObstacle", st.LastRun(report).GetProperty("gameOverType").GetString());
+    }
+
+    /// <summary>How high the character is above the platform under it.</summary>
+    private static float HeightAboveGround(Stage st)
+    {
+        Vector3 p = st.S.PlayerTransform.Position;
+        Assert.True(st.S.World.Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 50f, st.S.World.Layers.GetMask("Platform")));
+        return hit.Distance - 1f;
+    }
+
+    [Theory]
+    [InlineData("Power-Up Invincibility", "Log Barrier")]
+    [InlineData("Power-Up Speed Increase", "Crate Stack")]
+    [InlineData("Power-Up Carpet", "Banner Bar")]
+    public void A_power_up_run_into_on_the_track_takes_the_character_through_obstacles_unhurt(string powerUp, string obstacle)
+    {
+        using var st = new Stage();
+        CollidableObject taken = st.Place(powerUp, 10f);
+        st.Place(obstacle, 30f);
+        st.Place(obstacle, 45f);
+        st.Game.StartGame(false);
+        st.Run(4f);
+        Assert.True(st.Game.IsGameActive());
+        Assert.Equal(0, st.Data.GetCollisionCount());
+        Assert.False(taken.Entity.ActiveSelf); // collected: it left the track
+        Assert.Equal(((PowerUpObject)taken).powerUpType, PowerUpManager.instance.GetActivePowerUp());
+        Assert.True(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Double_coins_count_each_coin_twice_and_the_magnet_pulls_in_a_row_from_another_lane_until_a_restart()
+    {
+        using (var st = new Stage())
+        {
+            st.Place("Power-Up Double Coin", 10f);
+            st.Place("Coin Row", 25f);
+            st.Game.StartGame(false);
+            st.Run(4f);
+            Assert.Equal(10, st.Data.GetLevelCoins(true));
+        }
+        using (var st = new Stage())
+        {
+            st.Place("Power-Up Coin Magnet", 10f);
+            st.Place("Coin Row", 25f, SlotPosition.Left);
+            st.Game.StartGame(false);
+            st.Run(4f);
+            Assert.Equal(5, st.Data.GetLevelCoins(true));
+            Assert.Equal(SlotPosition.Center, st.S.Player.GetCurrentSlotPosition());
+            Entity magnet = st.S.Player.coinMagnetTrigger!;
+            Assert.True(magnet.ActiveSelf);
+
+            st.Game.PauseGame(true);
+            st.Game.RestartGame(false);
+            Assert.False(magnet.ActiveSelf);
+            Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.GetActivePowerUp());
+            Assert.False(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_carpet_carries_the_character_above_the_track_for_its_length_and_then_it_lands()
+    {
+        using var st = new Stage();
+        st.Place("Power-Up Carpet", 10f);
+        st.Game.StartGame(false);
+        st.Run(3f);
+        Assert.True(st.S.Player.OnCarpet);
+        Assert.True(st.S.Player.showCarpet!.ActiveSelf);
+        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 2);
+        st.Run(7f); // the carpet's 8 s at level 1 are over, and the character came down
+        Assert.True(st.Game.IsGameActive());
+        Assert.False(st.S.Player.OnCarpet);
+        Assert.False(st.S.Player.showCarpet.ActiveSelf);
+        Assert.Equal(0f, HeightAboveGround(st), 2);
     }
 }
