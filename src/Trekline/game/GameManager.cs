@@ -40,6 +40,7 @@ public sealed class GameManager : Component
     private CameraController? cameraController;
     private ChaseController? chaseController;
     private PowerUpManager? powerUpManager;
+    private CoinGUICollection? coinGUICollection;
     private readonly List<CoinObject> flyingCoins = new(64);
     private int platformLayerMask;
     private bool resultsSettled = true;
@@ -84,6 +85,7 @@ public sealed class GameManager : Component
         inputController = InThisWorld(InputController.instance);
         cameraController = InThisWorld(CameraController.instance);
         powerUpManager = InThisWorld(PowerUpManager.instance);
+        coinGUICollection = InThisWorld(CoinGUICollection.instance);
         World.Application.RunInBackground = runInBackground;
         int platformLayer = World.Layers.NameToLayer("Platform");
         platformLayerMask = platformLayer < 0 ? 0 : 1 << platformLayer;
@@ -193,9 +195,11 @@ public sealed class GameManager : Component
         guiManager?.ActivatePowerUp(powerUpType, activate, dataManager.GetPowerUpLength(powerUpType));
     }
 
+    /// <summary>A coin reached the character: the coin effect counts it, at once or when its picture reaches the counter.</summary>
     public void CoinCollected(int coinValue, bool primaryCoin)
     {
-        dataManager.AddToCoins(coinValue, primaryCoin);
+        if (coinGUICollection != null) coinGUICollection.CoinCollected(coinValue, primaryCoin);
+        else dataManager.AddToCoins(coinValue, primaryCoin);
     }
 
     /// <summary>A coin started flying into the character; it is counted when it arrives, or when the run ends first.</summary>
@@ -236,6 +240,7 @@ public sealed class GameManager : Component
         }
         inputController?.GameOver();
         SettleFlyingCoins();
+        coinGUICollection?.GameOver(); // the pictures still on their way to the counter are counted before the results are stored
         // A quit run is never offered a revive: it is settled now, before the track is reset.
         if (gameOverType == GameOverType.Quit || !allowRevives || !dataManager.CanRevive() || !dataManager.CanPurchaseRevive())
         {

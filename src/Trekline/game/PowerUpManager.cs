@@ -1,4 +1,3 @@
-using System.Collections;
 using Trekline.Engine;
 
 namespace Trekline.Game;
@@ -6,12 +5,11 @@ namespace Trekline.Game;
 /// <summary>
 /// Keeps the one power-up that runs, times it for the length of its upgrade level and ends it.
 /// The effects belong to the parts that ask <see cref="IsPowerUpActive"/> or that the game flow
-/// controller tells when a power-up starts and ends.
+/// controller tells when a power-up starts and ends. The wait is kept by the manager's own step
+/// rather than by a timed routine, so that collecting a power-up allocates nothing.
 /// </summary>
 public sealed class PowerUpManager : Component
 {
-    private const string RunPowerUpRoutine = "RunPowerUp";
-
     public static PowerUpManager instance = null!;
 
     private PowerUpTypes activePowerUp = PowerUpTypes.None;
@@ -19,8 +17,9 @@ public sealed class PowerUpManager : Component
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
 
-    private readonly WaitSeconds powerUpWait = new(0f);
     private PauseHandler? pauseHandler;
+    private bool waiting;
+    private long waitStartFrame;
 
     protected override void OnCreated()
     {
@@ -47,22 +46,28 @@ public sealed class PowerUpManager : Component
     {
         activePowerUp = powerUpType;
         activePowerUpData.duration = dataManager.GetPowerUpLength(powerUpType);
-        StartRoutine(RunPowerUpRoutine, RunPowerUp());
+        RunPowerUp();
     }
 
-    private IEnumerator RunPowerUp()
+    /// <summary>Starts waiting for the rest of the duration; the step ends the power-up when it is over, in a later frame.</summary>
+    private void RunPowerUp()
     {
         activePowerUpData.startTime = Time.Time;
-        powerUpWait.Seconds = activePowerUpData.duration;
-        yield return powerUpWait;
-        DeactivatePowerUp();
+        waitStartFrame = Time.FrameCount;
+        waiting = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!waiting || Time.FrameCount <= waitStartFrame) return;
+        if (Time.Time - activePowerUpData.startTime >= activePowerUpData.duration) DeactivatePowerUp();
     }
 
     /// <summary>Ends the running power-up: its effects and its indicator are switched off while it is still the active one.</summary>
     public void DeactivatePowerUp()
     {
         if (activePowerUp == PowerUpTypes.None) return;
-        StopRoutine(RunPowerUpRoutine);
+        waiting = false;
         gameManager.ActivatePowerUp(activePowerUp, false);
         activePowerUp = PowerUpTypes.None;
         activePowerUpData.duration = 0f;
@@ -72,7 +77,7 @@ public sealed class PowerUpManager : Component
     public void ResetValues()
     {
         if (activePowerUp == PowerUpTypes.None) return;
-        StopRoutine(RunPowerUpRoutine);
+        waiting = false;
         DeactivatePowerUp();
     }
 
@@ -90,14 +95,13 @@ public sealed class PowerUpManager : Component
     private void GamePaused(bool paused)
     {
         if (activePowerUp == PowerUpTypes.None) return;
-        bool running = IsRoutineRunning(RunPowerUpRoutine);
         if (!paused)
         {
-            if (!running) StartRoutine(RunPowerUpRoutine, RunPowerUp());
+            if (!waiting) RunPowerUp();
             return;
         }
-        if (!running) return;
-        StopRoutine(RunPowerUpRoutine);
+        if (!waiting) return;
+        waiting = false;
         activePowerUpData.CalcuateNewDuration();
     }
 }

@@ -38,7 +38,10 @@ public sealed class GUIManager : Component
     /// a shade growing clockwise over the picture (the picture's fill is 1 minus this).
     /// </summary>
     internal float inGamePowerUpCutoff;
-    private WaitSeconds? inGamePowerUpProgressWaitForSeconds;
+    private const float ProgressInterval = 0.05f;
+    private bool progressRunning;
+    private float progressStep;
+    private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
     private PauseHandler? pauseHandler;
@@ -76,6 +79,7 @@ public sealed class GUIManager : Component
     private GUIState guiState;
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
+    private CoinGUICollection? coinGUICollection;
     private readonly List<ButtonPlayAnimation> disabledButtons = new();
     private readonly List<Button> inGameButtons = new();
     private readonly List<Button> inGameButtonScratch = new();
@@ -95,6 +99,7 @@ public sealed class GUIManager : Component
         NumberTexts.Prepare();
         gameManager = GameManager.instance;
         dataManager = DataManager.instance;
+        coinGUICollection = CoinGUICollection.instance is { } coins && !coins.IsDestroyed && coins.Entity.World == World ? coins : null;
         inGamePowerUpData = new TimedWaitData(Time);
         pauseHandler = GamePaused;
         gameManager.OnPauseGame += pauseHandler;
@@ -147,7 +152,8 @@ public sealed class GUIManager : Component
             case GUIState.Pause:
                 SpeedUpMissionAnnouncement();
                 Write(pauseScore, pauseScoreText, dataManager.GetScore(false));
-                Write(pauseCoins, pauseCoinsText, dataManager.GetLevelCoins(true));
+                // The coins whose pictures are still flying to the counter belong to the run already.
+                Write(pauseCoins, pauseCoinsText, dataManager.GetLevelCoins(true) + (coinGUICollection?.GetAnimatingCoins() ?? 0));
                 Write(pauseSecondaryCoins, pauseSecondaryCoinsText, dataManager.GetLevelCoins(false));
                 break;
             case GUIState.Missions:
@@ -242,19 +248,16 @@ public sealed class GUIManager : Component
             {
                 inGameActivePowerUp.sprite = PowerUpSpriteName(powerUpType);
             }
-            inGamePowerUpProgressWaitForSeconds ??= new WaitSeconds(0.05f);
             inGamePowerUpData.duration = length;
-            StartRoutine(UpdatePowerUpProgressRoutine, UpdatePowerUpProgress());
+            UpdatePowerUpProgress();
         }
         else
         {
-            StopRoutine(UpdatePowerUpProgressRoutine);
+            progressRunning = false;
         }
         SetActive(ActivePowerUpEntity, active);
         powerUpActive = active;
     }
-
-    private const string UpdatePowerUpProgressRoutine = "UpdatePowerUpProgress";
 
     /// <summary>The atlas picture of a power-up: the type's name as the enumeration writes it.</summary>
     private static string PowerUpSpriteName(PowerUpTypes powerUpType) => powerUpType switch
@@ -267,18 +270,36 @@ public sealed class GUIManager : Component
         _ => "",
     };
 
-    private IEnumerator UpdatePowerUpProgress()
+    /// <summary>
+    /// Starts filling the slot in steps of 0.05 s over the rest of the power-up's time (the step
+    /// of the screens moves it on; no routine is started, so a pick-up allocates nothing).
+    /// </summary>
+    private void UpdatePowerUpProgress()
     {
         inGamePowerUpData.startTime = Time.Time;
         // The rest of the fill over the rest of the time: after a resume the fill ends with the power-up.
         float remaining = inGamePowerUpData.duration;
-        float step = remaining > 0f ? 0.05f * (1f - inGamePowerUpCutoff) / remaining : 1f;
-        while (inGamePowerUpCutoff < 1f)
+        progressStep = remaining > 0f ? ProgressInterval * (1f - inGamePowerUpCutoff) / remaining : 1f;
+        progressRunning = true;
+        nextProgressTime = Time.TimeAsDouble;
+        AdvancePowerUpProgress();
+    }
+
+    private void AdvancePowerUpProgress()
+    {
+        if (inGamePowerUpCutoff >= 1f)
         {
-            inGamePowerUpCutoff += step;
-            ShowPowerUpProgress();
-            yield return inGamePowerUpProgressWaitForSeconds;
+            progressRunning = false;
+            return;
         }
+        inGamePowerUpCutoff += progressStep;
+        ShowPowerUpProgress();
+        nextProgressTime += ProgressInterval; // on the 0.05 s beat, whatever the frame time
+    }
+
+    protected override void OnFrame()
+    {
+        if (progressRunning && Time.TimeAsDouble >= nextProgressTime - 1e-6) AdvancePowerUpProgress();
     }
 
     private void ShowPowerUpProgress()
@@ -291,14 +312,13 @@ public sealed class GUIManager : Component
     private void GamePaused(bool paused)
     {
         if (!powerUpActive) return;
-        bool running = IsRoutineRunning(UpdatePowerUpProgressRoutine);
         if (!paused)
         {
-            if (!running) StartRoutine(UpdatePowerUpProgressRoutine, UpdatePowerUpProgress());
+            if (!progressRunning) UpdatePowerUpProgress();
             return;
         }
-        if (!running) return;
-        StopRoutine(UpdatePowerUpProgressRoutine);
+        if (!progressRunning) return;
+        progressRunning = false;
         inGamePowerUpData.CalcuateNewDuration();
     }
 

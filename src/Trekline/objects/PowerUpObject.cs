@@ -30,7 +30,8 @@ public class PowerUpObject : CollidableObject
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Entity.Layer != playerLayer || gameManager == null) return;
+        // The character standing behind the menus takes nothing: only a run collects power-ups.
+        if (other.Entity.Layer != playerLayer || gameManager == null || !gameManager.IsGameActive()) return;
         gameManager.ActivatePowerUp(powerUpType, true);
         CollidableDeactivation();
     }
