@@ -163,6 +163,9 @@ public sealed class CameraController : Component
     /// <summary>Whether the camera is set to its in-game pose (and not to the menu's).</summary>
     public bool IsInGameTransform() => targetPosition == inGamePosition && targetRotation == MathUtil.Euler(inGameRotation);
 
+    /// <summary>The camera stands at its in-game place: set to the in-game pose, and its travel there from the menu is over.</summary>
+    public bool IsInGamePlace() => !transitioning && IsInGameTransform();
+
     public void GameOver(GameOverType gameOverType)
     {
         gameActive = false;

@@ -17,7 +17,7 @@ namespace Trekline.Tests.Player;
 public class CollidableScenarioTests
 {
     /// <summary>A session with an empty track ahead, so only the placed collidables are met.</summary>
-    private sealed class Stage : IDisposable
+    internal sealed class Stage : IDisposable
     {
         public Stage(int maxCollisions = 1, int secondaryCoins = 0, bool chaser = true)
         {

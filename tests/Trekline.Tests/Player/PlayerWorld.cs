@@ -41,7 +41,8 @@ public sealed class PlayerWorld
         Action<CameraController>? camera = null,
         IRandomSource? random = null,
         Vector3 characterPosition = default,
-        Action<ChaseController>? chaser = null)
+        Action<ChaseController>? chaser = null,
+        Action<Entity>? scene = null)
     {
         Lines = new List<string>();
         World = new World(new WorldServices
@@ -82,6 +83,7 @@ public sealed class PlayerWorld
         Generator = track.AddComponent<InfiniteObjectGenerator>();
         Generator.sqrHorizon = 100f * 100f;
         Generator.slotDistance = 2f;
+        scene?.Invoke(game); // more of the scene, created before anything is active
         game.SetActive(true);
         Step();
     }
