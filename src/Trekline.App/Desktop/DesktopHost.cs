@@ -183,6 +183,7 @@ public sealed class DesktopHost
         drawing = true;
         renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height);
         ui.Draw(drawList, world.Screen);
+        renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         capture.Flush();
     }
 

@@ -3,13 +3,16 @@ using Trekline.Engine;
 namespace Trekline.App.Desktop;
 
 /// <summary>
-/// What one frame draws, gathered in a single walk over the active entities: the meshes, the
-/// widgets in drawing order, the camera to look through and the light. The lists are reused from
+/// What one frame draws, gathered in a single walk over the active entities: the meshes (those of
+/// the interface's own layer apart), the widgets in drawing order, the camera to look through and the light. The lists are reused from
 /// frame to frame, so gathering allocates nothing once they have grown.
 /// </summary>
 internal sealed class DrawList
 {
     public List<MeshRenderer> Meshes { get; } = new(1024);
+
+    /// <summary>Meshes on the "GUI" layer (the store's preview): drawn through the camera over the screens.</summary>
+    public List<MeshRenderer> OverlayMeshes { get; } = new(64);
 
     /// <summary>Widgets sorted by <see cref="Widget.order"/>, ties kept in hierarchy order.</summary>
     public List<Widget> Widgets { get; } = new(128);
@@ -21,11 +24,14 @@ internal sealed class DrawList
     public Light? Light { get; private set; }
 
     private Camera? firstCamera;
+    private int overlayLayer = -1;
 
     public void Collect(World world)
     {
         Meshes.Clear();
+        OverlayMeshes.Clear();
         Widgets.Clear();
+        overlayLayer = world.Layers.NameToLayer("GUI");
         Camera = null;
         Light = null;
         firstCamera = null;
@@ -46,7 +52,7 @@ internal sealed class DrawList
             switch (c)
             {
                 case MeshRenderer mesh:
-                    Meshes.Add(mesh);
+                    (entity.Layer == overlayLayer ? OverlayMeshes : Meshes).Add(mesh);
                     break;
                 case Widget widget when widget is TextWidget or ImageWidget:
                     Widgets.Add(widget);

@@ -78,6 +78,38 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws the interface's 3D meshes (the store's preview) through the same camera over the
+    /// screens, after the widgets: no shadows and no sorting against the widgets, only against
+    /// the world's depth and each other.
+    /// </summary>
+    public void DrawOverlay(DrawList list, int width, int height)
+    {
+        List<MeshRenderer> all = list.OverlayMeshes;
+        if (all.Count == 0) return;
+        Camera? camera = list.Camera;
+        SetView(camera, width, height, out Camera3D view);
+        SetLight(list.Light, camera);
+        Raylib.BeginMode3D(view);
+        batch.Begin();
+        translucent.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer mesh = all[i];
+            if (mesh.color.A <= 0f) continue;
+            if (mesh.color.A < 0.999f) translucent.Add(mesh);
+            else DrawShape(mesh);
+        }
+        batch.Flush(shader.Material);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < translucent.Count; i++) DrawShape(translucent[i]);
+        batch.Flush(shader.Material);
+        Rlgl.EnableDepthMask();
+        DrawCalls += batch.DrawCalls;
+        Triangles += batch.Triangles;
+        Raylib.EndMode3D();
+    }
+
     private void SetView(Camera? camera, int width, int height, out Camera3D view)
     {
         float fov;

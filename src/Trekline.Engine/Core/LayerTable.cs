@@ -9,7 +9,7 @@ public sealed class LayerTable
     public static readonly string[] DefaultNames =
     {
         "Default", "Ignore Raycast", "UI", "Platform", "Floor", "Wall", "Obstacle", "Player",
-        "Coin", "CoinMagnet", "PlatformJump", "PowerUp", "Scenery", "Chaser", "Projectile", "Trigger",
+        "Coin", "CoinMagnet", "PlatformJump", "PowerUp", "Scenery", "Chaser", "Projectile", "Trigger", "GUI",
     };
 
     private readonly string?[] names = new string?[Count];

@@ -4,7 +4,7 @@ namespace Trekline.Game;
 
 /// <summary>
 /// Turns a click of the button it sits on into one call on the game flow controller or the data
-/// store or the screens. Clicks whose screens or services are not part of the game yet do nothing.
+/// store or the screens, then taps. Clicks whose services are not part of the game yet do nothing.
 /// </summary>
 public sealed class GUIClickEventReceiver : Component, IClickReceiver
 {
@@ -24,8 +24,8 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 GUIManager.instance.ShowGUI(GUIState.Stats);
                 break;
             case ClickType.Store:
-                // Until the store screen exists, hiding the runner for it would leave the menu without one.
-                Log.Info("The store is not open yet");
+                game.ShowStore(true);
+                GUIManager.instance.ShowGUI(GUIState.Store);
                 break;
             case ClickType.EndGame:
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
@@ -51,12 +51,26 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
             case ClickType.Missions:
                 GUIManager.instance.ShowGUI(GUIState.Missions);
                 break;
+            case ClickType.StorePurchase:
+                GUIManager.instance.PurchaseStoreItem();
+                break;
+            case ClickType.StoreNext:
+                GUIManager.instance.RotateStoreItem(true);
+                break;
+            case ClickType.StorePrevious:
+                GUIManager.instance.RotateStoreItem(false);
+                break;
+            case ClickType.StoreTogglePowerUps:
+                GUIManager.instance.TogglePowerUpVisiblity();
+                break;
             case ClickType.MainMenuFromStore:
                 game.ShowStore(false);
+                GUIManager.instance.RemoveStoreItemPreview();
                 game.BackToMainMenu(false);
                 break;
             case ClickType.EndGameFromStore:
                 game.ShowStore(false);
+                GUIManager.instance.RemoveStoreItemPreview();
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
                 break;
             case ClickType.Revive:

@@ -10,7 +10,7 @@ namespace Trekline.Game;
 /// <see cref="showPanelsByState"/> it also shows the panels of each state and hides the others,
 /// so that buttons need no show/hide components of their own.
 /// </summary>
-public sealed class GUIManager : Component
+public sealed partial class GUIManager : Component
 {
     public static GUIManager instance = null!;
 
@@ -142,6 +142,7 @@ public sealed class GUIManager : Component
                     SetActive(storeBackToEndGameButton, false);
                     SetActive(storeBackToMainMenuButton, true);
                 }
+                OpenStore();
                 break;
             case GUIState.Stats:
                 Write(statsHighScore, statsHighScoreText, dataManager.GetHighScore());

@@ -220,15 +220,6 @@ public class GUIManagerTests
     }
 
     [Fact]
-    public void The_store_button_keeps_the_menu_and_its_runner_while_there_is_no_store_screen()
-    {
-        var s = new ScreensWorld();
-        s.ButtonNamed("StoreButton").Click();
-        Assert.Equal((GUIState.MainMenu, "Main Menu"), (s.Gui.State, s.Shown()));
-        Assert.True(s.Game.Manager.Character == null || s.Game.Manager.Character.ActiveSelf);
-    }
-
-    [Fact]
     public void Escape_in_the_second_before_the_end_game_screen_does_not_pause_the_finished_run()
     {
         var s = new ScreensWorld();
