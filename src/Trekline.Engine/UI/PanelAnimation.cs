@@ -138,6 +138,15 @@ public sealed class PanelAnimation : Component
         if (!playingHide) Entity.SetActive(false);
     }
 
+    /// <summary>Binds the clips' end messages now (see <see cref="ClickMessage.Prepare"/>), for an animation whose first play must not allocate.</summary>
+    public void PrepareEndMessages()
+    {
+        for (int i = 0; i < clips.Count; i++)
+        {
+            if (clips[i] != null && clips[i].endMessage.Length > 0) ClickMessage.Prepare(Entity, clips[i].endMessage);
+        }
+    }
+
     /// <summary>Applies the pose of the clip last played at its current time.</summary>
     public void Sample()
     {

@@ -34,6 +34,7 @@ public sealed class DataManager : Component
     internal int[] currentPowerupLevel = new int[StaticData.PowerUpCount];
     private StaticData staticData = null!;
     private GUIManager? guiManager;
+    private MissionManager? missionManager;
     private IPreferences preferences = null!;
 
     protected override void OnCreated()
@@ -45,6 +46,7 @@ public sealed class DataManager : Component
     {
         staticData = StaticData.instance;
         guiManager = GUIManager.instance != null && GUIManager.instance.Entity.World == World ? GUIManager.instance : null;
+        missionManager = MissionManager.instance != null && !MissionManager.instance.IsDestroyed && MissionManager.instance.Entity.World == World ? MissionManager.instance : null;
         preferences = World.Preferences;
         score = 0f;
         levelCoins = 0;
@@ -221,6 +223,6 @@ public sealed class DataManager : Component
 
     private static string CharacterKey(int character) => string.Format(System.Globalization.CultureInfo.InvariantCulture, CharacterPurchasedKey, character);
 
-    /// <summary>The missions' score multiplier; 1 until missions are part of the game.</summary>
-    private static float ScoreMultiplier() => 1f;
+    /// <summary>The missions' score multiplier, at least 1.</summary>
+    private float ScoreMultiplier() => MathF.Max(1f, missionManager?.GetScoreMultiplier() ?? 1f);
 }

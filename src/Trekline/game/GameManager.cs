@@ -40,6 +40,7 @@ public sealed class GameManager : Component
     private CameraController? cameraController;
     private ChaseController? chaseController;
     private PowerUpManager? powerUpManager;
+    private MissionManager? missionManager;
     private CoinGUICollection? coinGUICollection;
     private readonly List<CoinObject> flyingCoins = new(64);
     private int platformLayerMask;
@@ -85,6 +86,7 @@ public sealed class GameManager : Component
         inputController = InThisWorld(InputController.instance);
         cameraController = InThisWorld(CameraController.instance);
         powerUpManager = InThisWorld(PowerUpManager.instance);
+        missionManager = InThisWorld(MissionManager.instance);
         coinGUICollection = InThisWorld(CoinGUICollection.instance);
         World.Application.RunInBackground = runInBackground;
         int platformLayer = World.Layers.NameToLayer("Platform");
@@ -241,6 +243,8 @@ public sealed class GameManager : Component
         inputController?.GameOver();
         SettleFlyingCoins();
         coinGUICollection?.GameOver(); // the pictures still on their way to the counter are counted before the results are stored
+        // The run's missions are settled with every coin it collected counted and before the data store counts the run.
+        missionManager?.GameOver();
         // A quit run is never offered a revive: it is settled now, before the track is reset.
         if (gameOverType == GameOverType.Quit || !allowRevives || !dataManager.CanRevive() || !dataManager.CanPurchaseRevive())
         {

@@ -73,13 +73,23 @@ public sealed partial class GUIManager : Component
     public Label? missionsScoreMultiplier, missionsActiveMission1, missionsActiveMission2, missionsActiveMission3;
     public TextWidget? missionsScoreMultiplierText, missionsActiveMission1Text, missionsActiveMission2Text, missionsActiveMission3Text;
 
+    public Label? tutorialLabel;
+    public TextWidget? tutorialLabelText;
+
+    /// <summary>The text of the mission announcement.</summary>
+    public Label? inGameMissionsMissionComplete;
+    public TextWidget? inGameMissionsMissionCompleteText;
     public string inGameMissionsPlayAnimationName = "";
     public PanelAnimation? inGameMissionsPlayAnimation;
 
     private GUIState guiState;
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
+    private MissionManager? missionManager;
     private CoinGUICollection? coinGUICollection;
+
+    /// <summary>The tutorial text is meant to be visible during the run (a pause hides it for a while).</summary>
+    private bool tutorialShown;
     private readonly List<ButtonPlayAnimation> disabledButtons = new();
     private readonly List<Button> inGameButtons = new();
     private readonly List<Button> inGameButtonScratch = new();
@@ -99,6 +109,7 @@ public sealed partial class GUIManager : Component
         NumberTexts.Prepare();
         gameManager = GameManager.instance;
         dataManager = DataManager.instance;
+        missionManager = MissionManager.instance is { } missions && !missions.IsDestroyed && missions.Entity.World == World ? missions : null;
         coinGUICollection = CoinGUICollection.instance is { } coins && !coins.IsDestroyed && coins.Entity.World == World ? coins : null;
         inGamePowerUpData = new TimedWaitData(Time);
         pauseHandler = GamePaused;
@@ -115,6 +126,7 @@ public sealed partial class GUIManager : Component
         SetActive(statsPanel, false);
         SetActive(missionsPanel, false);
         SetActive(inGameMissionsPanel, false);
+        inGameMissionsPlayAnimation?.PrepareEndMessages(); // the first announcement of a run allocates nothing
         SetActive(pausePanel, false);
         SetActive(tutorialPanel, false);
     }
@@ -125,6 +137,7 @@ public sealed partial class GUIManager : Component
         switch (state)
         {
             case GUIState.InGame:
+                if (tutorialShown) SetActive(tutorialPanel, true);
                 SetActive(ActivePowerUpEntity, powerUpActive);
                 SetInGameButtonsUsable(true);
                 break;
@@ -151,6 +164,7 @@ public sealed partial class GUIManager : Component
                 Write(statsPlayCount, statsPlayCountText, dataManager.GetPlayCount());
                 break;
             case GUIState.Pause:
+                if (tutorialShown) SetActive(tutorialPanel, false);
                 SpeedUpMissionAnnouncement();
                 Write(pauseScore, pauseScoreText, dataManager.GetScore(false));
                 // The coins whose pictures are still flying to the counter belong to the run already.
@@ -161,11 +175,10 @@ public sealed partial class GUIManager : Component
                 bool fromMenu = previous == GUIState.MainMenu;
                 SetActive(fromMenu ? missionsBackToEndGameButton : missionsBackToMainMenuButton, false);
                 SetActive(fromMenu ? missionsBackToMainMenuButton : missionsBackToEndGameButton, true);
-                WriteText(missionsScoreMultiplier, missionsScoreMultiplierText, MultiplierText(1f));
-                // Until missions are tracked, the active missions are the first of each chain.
-                WriteText(missionsActiveMission1, missionsActiveMission1Text, dataManager.GetMissionDescription(MissionType.NoviceRunner));
-                WriteText(missionsActiveMission2, missionsActiveMission2Text, dataManager.GetMissionDescription(MissionType.NoviceCoinCollector));
-                WriteText(missionsActiveMission3, missionsActiveMission3Text, dataManager.GetMissionDescription(MissionType.NovicePlayCount));
+                WriteText(missionsScoreMultiplier, missionsScoreMultiplierText, MultiplierText(ScoreMultiplier()));
+                WriteText(missionsActiveMission1, missionsActiveMission1Text, ActiveMissionDescription(0));
+                WriteText(missionsActiveMission2, missionsActiveMission2Text, ActiveMissionDescription(1));
+                WriteText(missionsActiveMission3, missionsActiveMission3Text, ActiveMissionDescription(2));
                 break;
         }
         guiState = state;
@@ -176,7 +189,7 @@ public sealed partial class GUIManager : Component
     {
         Write(endGameScore, endGameScoreText, dataManager.GetScore(true));
         Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
-        WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(1f));
+        WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(ScoreMultiplier()));
         Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
         if (previous != GUIState.InGame) return;
         SetActive(endGamePanel, true);
@@ -389,6 +402,57 @@ public sealed partial class GUIManager : Component
             ChangeLayers(child, layer);
         }
     }
+
+    private float ScoreMultiplier() => missionManager?.GetScoreMultiplier() ?? 1f;
+
+    /// <summary>The catalogue's description of a chain's active mission (without a mission manager, the chain's first); empty for a stored value that means no mission.</summary>
+    private string ActiveMissionDescription(int slot)
+    {
+        MissionType mission = missionManager?.GetMission(slot) ?? (MissionType)(4 * slot);
+        return mission >= MissionType.NoviceRunner && mission < MissionType.None ? dataManager.GetMissionDescription(mission) : "";
+    }
+
+    // ---- the mission announcement and the tutorial text ----
+
+    /// <summary>Announces a completed mission, unless an announcement is still on the screen (then the text is dropped).</summary>
+    public void ShowInGameMissionCompletePanel(string text)
+    {
+        if (inGameMissionsPanel == null || inGameMissionsPanel.ActiveSelf) return;
+        inGameMissionsPanel.SetActive(true);
+        WriteText(inGameMissionsMissionComplete, inGameMissionsMissionCompleteText, text);
+        PanelAnimation? animation = inGameMissionsPlayAnimation;
+        if (animation == null) return;
+        animation.Enabled = true;
+        animation.Stop();
+        PanelClip? clip = animation.GetClip(inGameMissionsPlayAnimationName);
+        if (clip != null) clip.speed = 1f;
+        animation.Play(inGameMissionsPlayAnimationName);
+    }
+
+    /// <summary>The announcement's clip ended a frame ago (<see cref="AnimationEvent"/>): the announcement goes.</summary>
+    public void InGameMissionPanelHidden() => SetActive(inGameMissionsPanel, false);
+
+    /// <summary>Shows a lesson's text, or hides the text (keeping it) when the character leaves the lesson.</summary>
+    public void ShowTutorial(bool show, TutorialType tutorial)
+    {
+        tutorialShown = show;
+        SetActive(tutorialPanel, show);
+        if (show) WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+    }
+
+    /// <summary>The tutorial text is meant to be visible during the run.</summary>
+    public bool TutorialShown => tutorialShown;
+
+    public static string TutorialText(TutorialType tutorial) => tutorial switch
+    {
+        TutorialType.Jump => "Swipe up to jump",
+        TutorialType.Slide => "Swipe down to slide",
+        TutorialType.Strafe => "Tilt to turn",
+        TutorialType.Attack => "Tap to attack",
+        TutorialType.Turn => "Swipe left or right\nto turn",
+        TutorialType.GoodLuck => "Good luck!",
+        _ => "",
+    };
 
     private void SpeedUpMissionAnnouncement()
     {

@@ -1,0 +1,185 @@
+using Trekline.Engine;
+
+namespace Trekline.Game;
+
+/// <summary>
+/// Runs the three chains of missions (distance score of a run, primary coins of a run, games
+/// played) side by side, each from novice to competent to expert to complete. Every completed
+/// mission raises the score multiplier, is stored, and is announced when it is completed during
+/// a run. During a run the missions are checked every <see cref="instantGUINotificationUpdateInterval"/>
+/// seconds, by the manager's own step, so that a check allocates nothing.
+/// </summary>
+public sealed class MissionManager : Component
+{
+    public const string MissionKey = "Mission{0}";
+    public const int SlotCount = 3;
+    private static readonly string[] MissionKeys = { "Mission0", "Mission1", "Mission2" };
+
+    public static MissionManager instance = null!;
+
+    public event MissionCompleteHandler? OnMissionComplete;
+
+    /// <summary>Added to the score multiplier for every completed mission.</summary>
+    public float scoreMultiplierIncrement;
+
+    /// <summary>Check and announce missions during a run; otherwise they are checked only when a run ends.</summary>
+    public bool instantGUINotification = true;
+
+    /// <summary>Seconds between two checks during a run.</summary>
+    public float instantGUINotificationUpdateInterval = 0.1f;
+
+    private MissionType[] activeMissions = new MissionType[SlotCount];
+    private float scoreMultiplier = 1f;
+    private DataManager dataManager = null!;
+    private GUIManager? guiManager;
+    private GameManager? gameManager;
+
+    private GenericHandler? startHandler;
+    private PauseHandler? pauseHandler;
+    private bool runActive;
+    private bool checking;
+    private double nextCheckTime;
+
+    // Slots completed during a run and not yet stored: writing the store makes it save its file,
+    // which a frame of play must not do; they are stored when the run pauses or ends.
+    private int unsavedSlots;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+    }
+
+    protected override void OnFirstActive()
+    {
+        dataManager = DataManager.instance;
+        gameManager = InThisWorld(GameManager.instance);
+        activeMissions = new MissionType[SlotCount];
+        scoreMultiplier = 1f;
+        IPreferences preferences = World.Preferences;
+        for (int slot = 0; slot < SlotCount; slot++)
+        {
+            int stored = preferences.GetInt(MissionKeys[slot], -1);
+            MissionType mission = stored == -1 ? (MissionType)(4 * slot) : (MissionType)stored;
+            activeMissions[slot] = mission;
+            // The missions of the chain before the active one are done (nothing for a value that isn't of this chain).
+            if (BelongsTo(mission, slot)) scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
+        }
+        if (instantGUINotification)
+        {
+            guiManager = InThisWorld(GUIManager.instance);
+            startHandler = StartGame;
+            if (gameManager != null) gameManager.OnStartGame += startHandler;
+        }
+        pauseHandler = GamePaused;
+    }
+
+    private T? InThisWorld<T>(T? component) where T : Component =>
+        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
+
+    /// <summary>Whether a stored mission is one of the chain of that slot (its complete entry included).</summary>
+    private static bool BelongsTo(MissionType mission, int slot) => (int)mission >= 0 && (int)mission < 12 && (int)mission / 4 == slot;
+
+    /// <summary>1 + the increment for every completed mission.</summary>
+    public float GetScoreMultiplier() => scoreMultiplier;
+
+    /// <summary>The active mission of a chain: 0 distance, 1 coins, 2 games played.</summary>
+    public MissionType GetMission(int mission) => mission >= 0 && mission < SlotCount ? activeMissions[mission] : MissionType.None;
+
+    private void StartGame()
+    {
+        if (!runActive && gameManager != null) gameManager.OnPauseGame += pauseHandler;
+        runActive = true;
+        if (instantGUINotification) StartChecks();
+    }
+
+    private void StartChecks()
+    {
+        checking = true;
+        nextCheckTime = Time.TimeAsDouble + instantGUINotificationUpdateInterval;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!checking || Time.TimeAsDouble < nextCheckTime - 1e-6) return;
+        nextCheckTime = Time.TimeAsDouble + instantGUINotificationUpdateInterval;
+        MissionType completed = CheckForCompletedMissions(true);
+        if (completed != MissionType.None) guiManager?.ShowInGameMissionCompletePanel(dataManager.GetMissionCompleteText(completed));
+    }
+
+    /// <summary>
+    /// Completes the first active mission whose goal the player has reached, at most one a check.
+    /// At the end of a run the games played count the run that is ending (the data store counts it
+    /// only afterwards).
+    /// </summary>
+    private MissionType CheckForCompletedMissions(bool inGame)
+    {
+        for (int slot = 0; slot < SlotCount; slot++)
+        {
+            MissionType mission = activeMissions[slot];
+            if (!BelongsTo(mission, slot) || (int)mission % 4 == 3) continue; // a finished chain, or a value that means nothing
+            int value = slot switch
+            {
+                0 => dataManager.GetScore(false),
+                1 => dataManager.GetLevelCoins(true),
+                _ => dataManager.GetPlayCount() + (inGame ? 0 : 1),
+            };
+            if (value >= dataManager.GetMissionGoal(mission))
+            {
+                MissionComplete(mission);
+                return mission;
+            }
+        }
+        return MissionType.None;
+    }
+
+    private void MissionComplete(MissionType missionType)
+    {
+        int next = (int)missionType + 1;
+        if (next % 4 != 0)
+        {
+            int slot = (int)missionType / 4;
+            activeMissions[slot] = (MissionType)next;
+            scoreMultiplier += scoreMultiplierIncrement;
+            if (runActive) unsavedSlots |= 1 << slot;
+            else World.Preferences.SetInt(MissionKeys[slot], next);
+        }
+        OnMissionComplete?.Invoke(missionType);
+    }
+
+    /// <summary>Stores the chains that moved on during the run.</summary>
+    private void SaveMissions()
+    {
+        if (unsavedSlots == 0) return;
+        for (int slot = 0; slot < SlotCount; slot++)
+        {
+            if ((unsavedSlots & (1 << slot)) != 0) World.Preferences.SetInt(MissionKeys[slot], (int)activeMissions[slot]);
+        }
+        unsavedSlots = 0;
+    }
+
+    /// <summary>The run has ended: its missions are settled (a mission completed now is stored and raised, not announced).</summary>
+    public void GameOver()
+    {
+        checking = false;
+        bool wasActive = runActive;
+        runActive = false;
+        SaveMissions();
+        CheckForCompletedMissions(false);
+        if (wasActive && gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+    }
+
+    private void GamePaused(bool paused)
+    {
+        if (paused) SaveMissions();
+        if (!instantGUINotification) return;
+        if (paused) checking = false;
+        else StartChecks(); // a full interval before the next check
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gameManager == null) return;
+        if (startHandler != null) gameManager.OnStartGame -= startHandler;
+        if (runActive) gameManager.OnPauseGame -= pauseHandler;
+    }
+}
