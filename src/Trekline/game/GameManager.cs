@@ -241,10 +241,10 @@ public sealed class GameManager : Component
             return;
         }
         inputController?.GameOver();
+        // The run's missions are settled on what the run had counted when it ended, before the data store counts the run.
+        missionManager?.GameOver();
         SettleFlyingCoins();
         coinGUICollection?.GameOver(); // the pictures still on their way to the counter are counted before the results are stored
-        // The run's missions are settled with every coin it collected counted and before the data store counts the run.
-        missionManager?.GameOver();
         // A quit run is never offered a revive: it is settled now, before the track is reset.
         if (gameOverType == GameOverType.Quit || !allowRevives || !dataManager.CanRevive() || !dataManager.CanPurchaseRevive())
         {

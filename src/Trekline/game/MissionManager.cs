@@ -40,9 +40,6 @@ public sealed class MissionManager : Component
     private bool checking;
     private double nextCheckTime;
 
-    // Slots completed during a run and not yet stored: writing the store makes it save its file,
-    // which a frame of play must not do; they are stored when the run pauses or ends.
-    private int unsavedSlots;
 
     protected override void OnCreated()
     {
@@ -140,21 +137,9 @@ public sealed class MissionManager : Component
             int slot = (int)missionType / 4;
             activeMissions[slot] = (MissionType)next;
             scoreMultiplier += scoreMultiplierIncrement;
-            if (runActive) unsavedSlots |= 1 << slot;
-            else World.Preferences.SetInt(MissionKeys[slot], next);
+            World.Preferences.SetInt(MissionKeys[slot], next); // at once: a completed mission is never lost
         }
         OnMissionComplete?.Invoke(missionType);
-    }
-
-    /// <summary>Stores the chains that moved on during the run.</summary>
-    private void SaveMissions()
-    {
-        if (unsavedSlots == 0) return;
-        for (int slot = 0; slot < SlotCount; slot++)
-        {
-            if ((unsavedSlots & (1 << slot)) != 0) World.Preferences.SetInt(MissionKeys[slot], (int)activeMissions[slot]);
-        }
-        unsavedSlots = 0;
     }
 
     /// <summary>The run has ended: its missions are settled (a mission completed now is stored and raised, not announced).</summary>
@@ -163,14 +148,12 @@ public sealed class MissionManager : Component
         checking = false;
         bool wasActive = runActive;
         runActive = false;
-        SaveMissions();
         CheckForCompletedMissions(false);
         if (wasActive && gameManager != null) gameManager.OnPauseGame -= pauseHandler;
     }
 
     private void GamePaused(bool paused)
     {
-        if (paused) SaveMissions();
         if (!instantGUINotification) return;
         if (paused) checking = false;
         else StartChecks(); // a full interval before the next check

@@ -92,7 +92,7 @@ public class MissionManagerTests
     private static int? Pref(MissionsWorld w, string key) => w.Game.Preferences.HasKey(key) ? w.Game.Preferences.GetInt(key) : null;
 
     [Fact]
-    public void A_completed_mission_raises_the_multiplier_is_stored_when_the_run_pauses_or_ends_and_survives_a_restart_of_the_game()
+    public void A_completed_mission_raises_the_multiplier_is_stored_at_once_and_survives_a_restart_of_the_game()
     {
         var w = new MissionsWorld();
         Assert.Equal(((MissionType.NoviceRunner, MissionType.NoviceCoinCollector, MissionType.NovicePlayCount), 1f), (w.Active, w.Missions.GetScoreMultiplier()));
@@ -100,10 +100,7 @@ public class MissionManagerTests
         w.Game.Data.AddToScore(150f);
         w.Seconds(0.5f);
         Assert.Equal((MissionType.CompetentRunner, 1.5f), (w.Missions.GetMission(0), w.Missions.GetScoreMultiplier()));
-        Assert.Null(Pref(w, "Mission0")); // nothing is written while the run is played
-        w.Game.Manager.PauseGame(true);
-        Assert.Equal(1, Pref(w, "Mission0"));
-        w.Game.Manager.PauseGame(false);
+        Assert.Equal(1, Pref(w, "Mission0")); // stored at once: a crash in the middle of the run loses no mission
         w.EndRun();
         Assert.Equal(225, w.Game.Data.GetScore(true));
 

@@ -69,6 +69,21 @@ public sealed class PlayerSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Missions are checked only when a run ends: none completes, and so none is stored, in the
+    /// middle of a run (storing writes the preferences file).
+    /// </summary>
+    public static void MissionsCheckedAtTheEnd(System.Text.Json.Nodes.JsonObject scene)
+    {
+        foreach (System.Text.Json.Nodes.JsonNode? entity in scene["entities"]!.AsArray())
+        {
+            foreach (System.Text.Json.Nodes.JsonNode? component in entity!["components"]?.AsArray() ?? new System.Text.Json.Nodes.JsonArray())
+            {
+                if ((string?)component!["type"] == "MissionManager") component["instantGUINotification"] = false;
+            }
+        }
+    }
+
     public GameSession Session { get; }
     public World World => Session.World;
     public GameManager Game => GameManager.instance;

@@ -124,7 +124,9 @@ public class RunScenarioTests
     public void Once_the_track_is_warm_a_minute_of_play_allocates_nothing()
     {
         // God mode lets the obstacles through, so that no hit starts a stumble: the track's own work is measured.
-        using var s = new PlayerSession(seed: 3);
+        // A mission completed in a run is stored at once, which writes the preferences file: an event, not
+        // the steady state, so here the missions wait for the end of the run.
+        using var s = new PlayerSession(seed: 3, mainScene: PlayerSession.MissionsCheckedAtTheEnd);
         s.Game.godMode = true;
         var driver = new SwipeDriver(s);
         s.Game.StartGame(false);
