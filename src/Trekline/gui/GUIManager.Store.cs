@@ -113,6 +113,14 @@ public sealed partial class GUIManager
             c.Enabled = false;
         }
         previewComponents.Clear();
+        // A character shows its idle pose.
+        PlayerAnimation? animation = clone.GetComponent<PlayerAnimation>();
+        if (animation != null)
+        {
+            ClipPlayer? clips = clone.GetComponent<ClipPlayer>();
+            if (clips != null) clips.Enabled = true;
+            animation.Idle();
+        }
         RigidBody? body = clone.GetComponent<RigidBody>();
         if (body != null) body.isKinematic = true;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
+using Trekline.Player;
 
 namespace Trekline.InfiniteObjects;
 
@@ -71,6 +72,8 @@ public class ObstacleObject : CollidableObject
         if (canRunOnTop && Vector3.Dot(Vector3.UnitY, other.Transform.Position - position) > 0f)
         {
             Entity.Layer = platformLayer; // the character takes it for ground now
+            // The animation of the character that touched it: the selected character may have changed since the obstacle was first used.
+            other.Entity.GetComponent<PlayerAnimation>()?.Run();
             return;
         }
         gameManager?.ObstacleCollision(this, other.ClosestPoint(position));

@@ -26,6 +26,7 @@ public sealed partial class PlayerController
     {
         if (slideDuration <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
         isSliding = true;
+        playerAnimation?.Slide();
         float h = capsuleCollider.height;
         capsuleCollider.height = h / 2f;
         Vector3 c = capsuleCollider.center;
@@ -39,13 +40,23 @@ public sealed partial class PlayerController
         slideData.startTime = Time.Time;
         slideWait.Seconds = slideData.duration;
         yield return slideWait;
-        // The run animation blends in here while the collider is still short.
+        if (gameManager.IsGameActive())
+        {
+            // The run blends in while the collider is still short.
+            playerAnimation?.Run();
+            if (playerAnimation != null && playerAnimation.runTransitionTime > 0f)
+            {
+                slideWait.Seconds = playerAnimation.runTransitionTime;
+                yield return slideWait;
+            }
+        }
         StopSlide(false);
     }
 
     private void StopSlide(bool force)
     {
         if (!isSliding) return;
+        if (force && gameManager.IsGameActive()) playerAnimation?.Run();
         isSliding = false;
         float h = capsuleCollider.height * 2f;
         capsuleCollider.height = h;
@@ -83,6 +94,7 @@ public sealed partial class PlayerController
     {
         if (attackType == AttackType.None || !onGround || isSliding) return;
         if (attackType != AttackType.Fixed) return; // projectiles come with their own manager
+        playerAnimation?.Attack();
         if (obstacleLayer < 0) return;
         if (!World.Physics.Raycast(thisTransform.Position + new Vector3(0f, 0.5f, 0f), thisTransform.Forward, out RaycastHit hit, farAttackDistance, 1 << obstacleLayer)) return;
         if (hit.Distance <= closeAttackDistance) return;
@@ -126,6 +138,7 @@ public sealed partial class PlayerController
     private void ShowCarpet()
     {
         showCarpet?.SetActive(true);
+        if (showCarpet != null) playerAnimation?.Idle();
         carpetAutoTurn = autoTurn;
         autoTurn = true;
         Log.Info("hhhhhhhhhhh");
@@ -140,6 +153,7 @@ public sealed partial class PlayerController
     {
         if (carpetHeight == 0f) return;
         RemoveCarpet();
+        playerAnimation?.Run();
         isJumping = true;
         isJumpPending = false;
         jumpSpeed = 0f;

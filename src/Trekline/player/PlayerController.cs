@@ -86,6 +86,10 @@ public sealed partial class PlayerController : Component
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private GameManager gameManager = null!;
     private PowerUpManager? powerUpManager;
+    private PlayerAnimation? playerAnimation;
+    private float minForwardSpeed;
+    private float maxForwardSpeed;
+    private float forwardSpeedDelta;
 
     public Entity? showCarpet;
 
@@ -145,11 +149,16 @@ public sealed partial class PlayerController : Component
 
         thisTransform = Transform;
         capsuleCollider = GetComponent<CapsuleCollider>()!;
+        playerAnimation = GetComponent<PlayerAnimation>();
+        playerAnimation?.Init();
         startPosition = thisTransform.Position;
         startRotation = thisTransform.Rotation;
         slideData = new TimedWaitData(Time);
         stumbleData = new TimedWaitData(Time);
         forwardSpeeds.Init();
+        forwardSpeeds.GetMinMaxValue(ref minForwardSpeed, ref maxForwardSpeed);
+        forwardSpeedDelta = maxForwardSpeed - minForwardSpeed;
+        if (forwardSpeedDelta == 0f) playerAnimation?.SetRunSpeed(1f, 1f);
         ResetValues(false);
         Enabled = false; // no steps while the menus are up
     }
@@ -175,6 +184,7 @@ public sealed partial class PlayerController : Component
         onGround = true;
         prevHitHashCode = -1;
         canUpdatePosition = true;
+        playerAnimation?.ResetValues();
         turnTime = -simultaneousTurnPreventionTime;
         jumpLandTime = Time.Time;
         platformObject = null;
@@ -205,6 +215,7 @@ public sealed partial class PlayerController : Component
     public void StartGame()
     {
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
+        playerAnimation?.Run();
         Enabled = true;
         gameManager.OnPauseGame -= GamePaused;
         gameManager.OnPauseGame += GamePaused;
@@ -243,6 +254,7 @@ public sealed partial class PlayerController : Component
     public void ChangeSlots(SlotPosition targetSlot)
     {
         if (targetSlot == currentSlotPosition) return;
+        if (onGround) playerAnimation?.Strafe(currentSlotPosition < targetSlot); // a lane change in the air shows no strafe
         currentSlotPosition = targetSlot;
         targetHorizontalPosition = (int)targetSlot * infiniteObjectGenerator.slotDistance;
         UpdateTargetPosition(YawOf(targetRotation));
@@ -287,6 +299,7 @@ public sealed partial class PlayerController : Component
         isJumping = true;
         isJumpPending = true;
         jumpSpeed = jumpHeight;
+        playerAnimation?.Jump();
     }
 
     // ---- the two steps of a frame ----
@@ -333,6 +346,7 @@ public sealed partial class PlayerController : Component
                 {
                     isJumping = false;
                     jumpLandTime = Time.Time;
+                    if (gameManager.IsGameActive()) playerAnimation?.Run();
                 }
                 else
                 {
@@ -400,6 +414,7 @@ public sealed partial class PlayerController : Component
         if (IsPowerUpActive(PowerUpTypes.carpet) && carpetHeight == 0f) ShowCarpet();
 
         if (curveTime != -1f && platformObject != null) FollowCurve(speed, dt);
+        playerAnimation?.SetRunSpeed(speed, forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);
 
         Quaternion rotation = thisTransform.Rotation;
         if (rotation != targetRotation)
@@ -425,6 +440,8 @@ public sealed partial class PlayerController : Component
 
     public void GameOver(GameOverType gameOverType)
     {
+        // A fall into a pit and a death while sliding show no death.
+        if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         gameManager.OnPauseGame -= GamePaused;
