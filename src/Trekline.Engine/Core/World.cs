@@ -32,6 +32,8 @@ public sealed class World
         Random = services.Random;
         ScreenCapture = services.ScreenCapture;
         UrlOpener = services.UrlOpener;
+        GameServices = services.GameServices ?? new OfflineGameServices();
+        Ads = services.Ads ?? AdServices.Offline(Log);
         Content = services.Content;
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
@@ -49,6 +51,8 @@ public sealed class World
     public IRandomSource Random { get; }
     public IScreenCapture ScreenCapture { get; }
     public IUrlOpener UrlOpener { get; }
+    public IGameServices GameServices { get; }
+    public AdServices Ads { get; }
     public IContentSource? Content { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCalls DelayedCalls { get; }

@@ -8,6 +8,10 @@ public sealed class WorldServices
     public IRandomSource Random { get; init; } = new SeededRandom(1);
     public IScreenCapture ScreenCapture { get; init; } = new NullScreenCapture();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    /// <summary>The platform's game services; offline ones (nobody signed in) when unset.</summary>
+    public IGameServices? GameServices { get; init; }
+    /// <summary>The ad services; offline ones (nothing shown) when unset.</summary>
+    public AdServices? Ads { get; init; }
     public IContentSource? Content { get; init; }
     public IAudioBackend? Audio { get; init; }
 }

@@ -35,6 +35,7 @@ public sealed class DataManager : Component
     private StaticData staticData = null!;
     private GUIManager? guiManager;
     private MissionManager? missionManager;
+    private SocialManager? socialManager;
     private IPreferences preferences = null!;
 
     protected override void OnCreated()
@@ -47,6 +48,7 @@ public sealed class DataManager : Component
         staticData = StaticData.instance;
         guiManager = GUIManager.instance != null && GUIManager.instance.Entity.World == World ? GUIManager.instance : null;
         missionManager = MissionManager.instance != null && !MissionManager.instance.IsDestroyed && MissionManager.instance.Entity.World == World ? MissionManager.instance : null;
+        socialManager = SocialManager.For(World);
         preferences = World.Preferences;
         score = 0f;
         levelCoins = 0;
@@ -148,6 +150,7 @@ public sealed class DataManager : Component
         if (s > GetHighScore())
         {
             preferences.SetInt(HighScoreKey, s);
+            socialManager?.RecordScore(s);
         }
         totalCoins += levelCoins;
         preferences.SetInt(CoinsKey, totalCoins);

@@ -384,6 +384,7 @@ public sealed class GameManager : Component
     {
         guiManager?.ShowGUI(pause ? GUIState.Pause : GUIState.InGame);
         audioManager?.PlayBackgroundMusic(!pause);
+        AdManager.For(World)?.ShowInterstitial();
         RaisePauseGame(pause);
         if (inputController != null) inputController.Enabled = !pause;
         gamePaused = pause;

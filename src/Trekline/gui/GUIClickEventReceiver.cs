@@ -4,7 +4,7 @@ namespace Trekline.Game;
 
 /// <summary>
 /// Turns a click of the button it sits on into one call on the game flow controller or the data
-/// store or the screens, then taps. Clicks whose services are not part of the game yet do nothing.
+/// store, the screens, the game services or the ads, then taps.
 /// </summary>
 public sealed class GUIClickEventReceiver : Component, IClickReceiver
 {
@@ -19,6 +19,7 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 Log.Info("Starttttt");
                 game.StartGame(false);
                 Log.Info("Play");
+                AdManager.For(World)?.ShowBanner();
                 break;
             case ClickType.Stats:
                 GUIManager.instance.ShowGUI(GUIState.Stats);
@@ -72,6 +73,12 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 game.ShowStore(false);
                 GUIManager.instance.RemoveStoreItemPreview();
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
+                break;
+            case ClickType.Facebook:
+                SocialManager.For(World)?.OpenFacebook();
+                break;
+            case ClickType.Twitter:
+                SocialManager.For(World)?.OpenTwitter();
                 break;
             case ClickType.Revive:
                 game.TryRevive();

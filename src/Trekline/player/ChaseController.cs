@@ -91,6 +91,7 @@ public sealed class ChaseController : Component
     /// <summary>Before a new run (false: back to the spawn pose) or during a revive (true: it stays where it is).</summary>
     public void Reset(bool fromRespawn)
     {
+        AdManager.For(World)?.initt();
         Log.Info("reset");
         if (!fromRespawn)
         {
@@ -131,6 +132,7 @@ public sealed class ChaseController : Component
         if (gameOverType == GameOverType.JumpObstacle || gameOverType == GameOverType.DuckObstacle)
         {
             Log.Info("deathhhh");
+            AdManager.For(World)?.ShowInterstitial();
             thisAnimation?.Play(attackAnimationName);
             attacking = true;
         }
@@ -153,6 +155,7 @@ public sealed class ChaseController : Component
         else
         {
             if (thisAnimation != null) thisAnimation.Enabled = true;
+            AdManager.For(World)?.loadinter();
             Log.Info("bbb");
             // A pause uses up neither the preview nor the close time after a hit.
             startTime += now - pauseTime;

@@ -13,9 +13,9 @@ namespace Trekline.Tests;
 /// </summary>
 public sealed class GameWorld
 {
-    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f, Action<Entity>? scene = null)
+    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f, Action<Entity>? scene = null, IGameServices? gameServices = null)
     {
-        Test = new TestWorld();
+        Test = new TestWorld(gameServices: gameServices);
         if (preferences != null)
         {
             foreach (var pair in preferences.Values) Test.Preferences.SetInt(pair.Key, pair.Value);

@@ -8,7 +8,7 @@ public sealed class TestWorld
 {
     public const float FrameTime = 1f / 60f;
 
-    public TestWorld(IContentSource? content = null, int seed = 1)
+    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null)
     {
         Log = new EngineLog((level, text) => Lines.Add($"{level}: {text}"));
         Capture = new NullScreenCapture();
@@ -20,6 +20,7 @@ public sealed class TestWorld
             Content = content,
             ScreenCapture = Capture,
             Preferences = Preferences,
+            GameServices = gameServices,
         });
     }
 
