@@ -26,6 +26,8 @@ public sealed class AutoplayBot
     private const float CoinEye = 0.9f;
     private const float JumpLead = 0.36f;
     private const float SlideLead = 0.25f;
+    /// <summary>How far ahead a projectile thrower shoots at a destructible obstacle: well before it must jump.</summary>
+    private const float ShootRange = 20f;
     private const float LaneChangeClearance = 14f;
     private const float CoinCheckInterval = 0.25f;
 
@@ -178,9 +180,12 @@ public sealed class AutoplayBot
             if (late) Slips++;
         }
         bool jump = obstacle == null || obstacle.isJump;
-        bool attack = obstacle != null && obstacle.isDestructible && player.attackType != AttackType.None;
+        // A thrower shoots from afar while its projectile is ready, and jumps or slides as usual while it reloads.
+        ProjectileManager? shooter = player.attackType == AttackType.Projectile ? player.GetComponent<ProjectileManager>() : null;
+        bool canAttack = player.attackType == AttackType.Fixed || (shooter != null && shooter.CanFire());
+        bool attack = obstacle != null && obstacle.isDestructible && canAttack;
         // A strike lands only between the near and far attack distances: it taps when the obstacle is in the middle of that band.
-        float strikeAt = (player.closeAttackDistance + player.farAttackDistance) * 0.5f - 0.5f;
+        float strikeAt = shooter != null ? ShootRange : (player.closeAttackDistance + player.farAttackDistance) * 0.5f - 0.5f;
         float lead = (attack ? strikeAt / MathF.Max(closing, 1f) : jump ? JumpLead : SlideLead) - obstacleLeadShrink;
         if (hit.Distance > closing * lead + 0.5f) return false;
         if (player.InAir() && hit.Distance > 1.5f) return false; // can't jump again before landing: wait for the ground

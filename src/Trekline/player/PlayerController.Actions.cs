@@ -93,7 +93,13 @@ public sealed partial class PlayerController
     public void Attack()
     {
         if (attackType == AttackType.None || !onGround || isSliding) return;
-        if (attackType != AttackType.Fixed) return; // projectiles come with their own manager
+        if (attackType == AttackType.Projectile)
+        {
+            if (projectileManager == null || !(Time.Time > projectileManager.FireTime + projectileManager.reloadTime)) return;
+            playerAnimation?.Attack();
+            projectileManager.Fire();
+            return;
+        }
         playerAnimation?.Attack();
         if (obstacleLayer < 0) return;
         if (!World.Physics.Raycast(thisTransform.Position + new Vector3(0f, 0.5f, 0f), thisTransform.Forward, out RaycastHit hit, farAttackDistance, 1 << obstacleLayer)) return;

@@ -87,6 +87,7 @@ public sealed partial class PlayerController : Component
     private GameManager gameManager = null!;
     private PowerUpManager? powerUpManager;
     private PlayerAnimation? playerAnimation;
+    private ProjectileManager? projectileManager;
     private float minForwardSpeed;
     private float maxForwardSpeed;
     private float forwardSpeedDelta;
@@ -151,6 +152,7 @@ public sealed partial class PlayerController : Component
         capsuleCollider = GetComponent<CapsuleCollider>()!;
         playerAnimation = GetComponent<PlayerAnimation>();
         playerAnimation?.Init();
+        if (attackType == AttackType.Projectile) projectileManager = GetComponent<ProjectileManager>();
         startPosition = thisTransform.Position;
         startRotation = thisTransform.Rotation;
         slideData = new TimedWaitData(Time);
@@ -185,6 +187,7 @@ public sealed partial class PlayerController : Component
         prevHitHashCode = -1;
         canUpdatePosition = true;
         playerAnimation?.ResetValues();
+        projectileManager?.ResetValues();
         turnTime = -simultaneousTurnPreventionTime;
         jumpLandTime = Time.Time;
         platformObject = null;
@@ -436,6 +439,7 @@ public sealed partial class PlayerController : Component
         Vector3 down = new(0f, amount, 0f);
         thisTransform.Position -= down;
         if (cameraController != null) cameraController.Transform.Position -= down;
+        projectileManager?.TransitionHeight(amount);
     }
 
     public void GameOver(GameOverType gameOverType)

@@ -19,9 +19,11 @@ public class CollidableScenarioTests
     /// <summary>A session with an empty track ahead, so only the placed collidables are met.</summary>
     internal sealed class Stage : IDisposable
     {
-        public Stage(int maxCollisions = 1, int secondaryCoins = 0, bool chaser = true)
+        /// <param name="character">The character the run is played with (bought and selected before the scene loads).</param>
+        public Stage(int maxCollisions = 1, int secondaryCoins = 0, bool chaser = true, int character = 0)
         {
-            S = new PlayerSession(seed: 1, mainScene: chaser ? null : PlayerSession.WithoutChaser);
+            string? prefs = character == 0 ? null : $"{{\"CharacterPurchased0\": 1, \"CharacterPurchased{character}\": 1, \"SelectedCharacter\": {character}}}";
+            S = new PlayerSession(seed: 1, mainScene: chaser ? null : PlayerSession.WithoutChaser, prefs: prefs);
             var generator = InfiniteObjectGenerator.instance;
             generator.noCollidableProbability = new DistanceValueList(new DistanceValue(0, 2f, 0, 2f, false));
             generator.noCollidableProbability.Init();

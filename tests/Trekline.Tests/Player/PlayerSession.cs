@@ -16,9 +16,11 @@ public sealed class PlayerSession : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-player-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="mainScene">When given, the session plays a copy of the content whose main scene this edits.</param>
-    public PlayerSession(int seed = 1, string? script = null, Action<System.Text.Json.Nodes.JsonObject>? mainScene = null)
+    /// <param name="prefs">When given, the preferences file the game starts with (JSON of named integers).</param>
+    public PlayerSession(int seed = 1, string? script = null, Action<System.Text.Json.Nodes.JsonObject>? mainScene = null, string? prefs = null)
     {
         Directory.CreateDirectory(folder);
+        if (prefs != null) File.WriteAllText(Path.Combine(folder, "prefs.json"), prefs);
         string content = RepoPaths.Content;
         if (mainScene != null)
         {
