@@ -4,8 +4,9 @@ namespace Trekline.App.Desktop;
 
 /// <summary>
 /// What one frame draws, gathered in a single walk over the active entities: the meshes (those of
-/// the interface's own layer apart), the widgets in drawing order, the camera to look through and the light. The lists are reused from
-/// frame to frame, so gathering allocates nothing once they have grown.
+/// the interface's own layer apart), the particle systems with live particles, the widgets in
+/// drawing order, the camera to look through and the light. The lists are reused from frame to
+/// frame, so gathering allocates nothing once they have grown.
 /// </summary>
 internal sealed class DrawList
 {
@@ -13,6 +14,9 @@ internal sealed class DrawList
 
     /// <summary>Meshes on the "GUI" layer (the store's preview): drawn through the camera over the screens.</summary>
     public List<MeshRenderer> OverlayMeshes { get; } = new(64);
+
+    /// <summary>Particle systems with live particles (on any layer but the interface's).</summary>
+    public List<ParticleSystem> Particles { get; } = new(32);
 
     /// <summary>Widgets sorted by <see cref="Widget.order"/>, ties kept in hierarchy order.</summary>
     public List<Widget> Widgets { get; } = new(128);
@@ -30,6 +34,7 @@ internal sealed class DrawList
     {
         Meshes.Clear();
         OverlayMeshes.Clear();
+        Particles.Clear();
         Widgets.Clear();
         overlayLayer = world.Layers.NameToLayer("GUI");
         Camera = null;
@@ -53,6 +58,9 @@ internal sealed class DrawList
             {
                 case MeshRenderer mesh:
                     (entity.Layer == overlayLayer ? OverlayMeshes : Meshes).Add(mesh);
+                    break;
+                case ParticleSystem particles:
+                    if (particles.ParticleCount > 0 && entity.Layer != overlayLayer) Particles.Add(particles);
                     break;
                 case Widget widget when widget is TextWidget or ImageWidget:
                     Widgets.Add(widget);

@@ -65,6 +65,8 @@ internal sealed class WorldRenderer : IDisposable
             }
             DrawShape(mesh);
         }
+        List<ParticleSystem> systems = list.Particles;
+        for (int i = 0; i < systems.Count; i++) DrawParticles(systems[i]);
         batch.Flush(shader.Material);
 
         Rlgl.DisableDepthMask();
@@ -196,6 +198,29 @@ internal sealed class WorldRenderer : IDisposable
             case Primitive.Cone: Add(PrimitiveShapes.Cone[level], p, q, scale, rgba, lit); break;
             case Primitive.Quad: Add(PrimitiveShapes.Quad, p, q, scale, rgba, lit); break;
             case Primitive.Capsule: AddCapsule(level, p, q, scale, rgba, lit); break;
+        }
+    }
+
+    /// <summary>
+    /// The live particles of a system as small opaque shapes in the same batch as the meshes; the
+    /// round ones at the coarsest detail, since a particle covers a few pixels.
+    /// </summary>
+    private void DrawParticles(ParticleSystem system)
+    {
+        ReadOnlySpan<Particle> particles = system.Particles;
+        bool sphere = system.primitive == Primitive.Sphere;
+        Shape shape = sphere ? PrimitiveShapes.Sphere[PrimitiveShapes.Sphere.Length - 1] : PrimitiveShapes.Box;
+        bool lit = system.lit;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly Particle p = ref particles[i];
+            float size = system.SizeOf(p);
+            if (size <= 0f) continue;
+            Vector3 centre = system.WorldPosition(p);
+            if (!Visible(centre, size, out _)) continue;
+            Color color = system.ColorOf(p);
+            DrawnShapes++;
+            Add(shape, Handedness.Point(centre), Handedness.Rotation(p.Rotation), new Vector3(size), Pack(color.WithAlpha(1f)), lit);
         }
     }
 

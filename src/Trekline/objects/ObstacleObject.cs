@@ -18,6 +18,8 @@ public class ObstacleObject : CollidableObject
     /// <summary>Optional: switched to the destruction state when the obstacle is destroyed.</summary>
     public Animator? destructionAnimation;
     public string destructionAnimationName = "Destruction";
+    /// <summary>Optional: played when the obstacle breaks apart.</summary>
+    public ParticleSystem? destructionParticles;
 
     protected bool collideWithPlayer;
     protected int playerLayer;
@@ -92,6 +94,7 @@ public class ObstacleObject : CollidableObject
         destructionAnimation?.Play(destructionAnimationName);
         // Without a clip of its own the obstacle simply disappears, so the player sees it is gone.
         for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = false;
+        destructionParticles?.Play();
         destroyed = true;
     }
 
@@ -107,5 +110,6 @@ public class ObstacleObject : CollidableObject
             destructionAnimation?.Play("");
             for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = true;
         }
+        destructionParticles?.Clear();
     }
 }

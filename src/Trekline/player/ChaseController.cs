@@ -35,6 +35,8 @@ public sealed class ChaseController : Component
     public string idleAnimationName = "Idle";
     public string runAnimationName = "Run";
     public string attackAnimationName = "Attack";
+    /// <summary>Played when the chaser attacks at the end of a run; may be absent.</summary>
+    public ParticleSystem? attackParticles;
 
     private float startTime;
     private float approachTime;
@@ -99,6 +101,12 @@ public sealed class ChaseController : Component
             thisTransform.EulerAngles = spawnRotation;
         }
         attacking = false;
+        if (attackParticles != null)
+        {
+            attackParticles.Stop();
+            attackParticles.Clear();
+            attackParticles.Enabled = true;
+        }
         if (thisAnimation != null)
         {
             thisAnimation.Enabled = true;
@@ -134,6 +142,7 @@ public sealed class ChaseController : Component
             Log.Info("deathhhh");
             AdManager.For(World)?.ShowInterstitial();
             thisAnimation?.Play(attackAnimationName);
+            attackParticles?.Play();
             attacking = true;
         }
         else
@@ -148,6 +157,7 @@ public sealed class ChaseController : Component
         if (paused)
         {
             if (thisAnimation != null) thisAnimation.Enabled = false;
+            if (attackParticles != null) attackParticles.Enabled = false;
             Log.Info("aaa");
             pauseTime = now;
             Enabled = false;
@@ -155,6 +165,7 @@ public sealed class ChaseController : Component
         else
         {
             if (thisAnimation != null) thisAnimation.Enabled = true;
+            if (attackParticles != null) attackParticles.Enabled = true;
             AdManager.For(World)?.loadinter();
             Log.Info("bbb");
             // A pause uses up neither the preview nor the close time after a hit.

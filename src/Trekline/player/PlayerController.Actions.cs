@@ -110,9 +110,10 @@ public sealed partial class PlayerController
 
     // ---- coins and power-ups ----
 
-    /// <summary>A coin reached the character (its particle burst comes with the character's effects).</summary>
+    /// <summary>A coin reached the character: the sparkle of its currency.</summary>
     public void CoinCollected(bool primaryCoin)
     {
+        (primaryCoin ? coinCollectionParticleSystem : secondaryCoinCollectionParticleSystem)?.Play();
     }
 
     /// <summary>

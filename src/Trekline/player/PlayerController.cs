@@ -45,6 +45,10 @@ public sealed partial class PlayerController : Component
     public float jumpForce;
     public float jumpDownwardForce;
     public Entity? coinMagnetTrigger;
+    /// <summary>Played when a primary coin reaches the character.</summary>
+    public ParticleSystem? coinCollectionParticleSystem;
+    /// <summary>Played when a secondary coin reaches the character; may be absent.</summary>
+    public ParticleSystem? secondaryCoinCollectionParticleSystem;
 
     private float totalMoveDistance;
     internal SlotPosition currentSlotPosition;
@@ -457,6 +461,9 @@ public sealed partial class PlayerController : Component
     {
         PauseActions(paused);
         Enabled = !paused;
+        // Disabled particle systems hold their particles where they are until the game resumes.
+        if (coinCollectionParticleSystem != null) coinCollectionParticleSystem.Enabled = !paused;
+        if (secondaryCoinCollectionParticleSystem != null) secondaryCoinCollectionParticleSystem.Enabled = !paused;
     }
 
     private static float YawOf(Quaternion rotation) => MathUtil.ToEuler(rotation).Y;
