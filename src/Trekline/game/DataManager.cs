@@ -47,7 +47,7 @@ public sealed class DataManager : Component
     {
         staticData = StaticData.instance;
         guiManager = GUIManager.instance != null && GUIManager.instance.Entity.World == World ? GUIManager.instance : null;
-        missionManager = MissionManager.instance != null && !MissionManager.instance.IsDestroyed && MissionManager.instance.Entity.World == World ? MissionManager.instance : null;
+        missionManager = InThisWorld(MissionManager.instance);
         socialManager = SocialManager.For(World);
         preferences = World.Preferences;
         score = 0f;

@@ -96,10 +96,6 @@ public sealed class GameManager : Component
         SpawnChaseObject();
     }
 
-    /// <summary>A manager's instance when it belongs to this world; one left over from another world is none.</summary>
-    private T? InThisWorld<T>(T? component) where T : Component =>
-        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
-
     public bool IsGameActive() => gameActive;
 
     public void StartGame(bool fromRestart)

@@ -70,9 +70,6 @@ public sealed class MissionManager : Component
         pauseHandler = GamePaused;
     }
 
-    private T? InThisWorld<T>(T? component) where T : Component =>
-        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
-
     /// <summary>Whether a stored mission is one of the chain of that slot (its complete entry included).</summary>
     private static bool BelongsTo(MissionType mission, int slot) => (int)mission >= 0 && (int)mission < 12 && (int)mission / 4 == slot;
 

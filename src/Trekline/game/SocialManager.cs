@@ -46,8 +46,8 @@ public sealed class SocialManager : Component
     {
         gameServices = World.GameServices;
         gameServices.Authenticate(ProcessAuthentication);
-        MissionManager? missions = MissionManager.instance;
-        if (missions != null && !missions.IsDestroyed && missions.Entity.World == World)
+        MissionManager? missions = InThisWorld(MissionManager.instance);
+        if (missions != null)
         {
             missionManager = missions;
             missionCompleteHandler = MissionComplete;

@@ -68,8 +68,7 @@ public sealed class InfiniteObjectGenerator : Component
         infiniteObjectHistory = InfiniteObjectHistory.instance;
         infiniteObjectHistory.Init(infiniteObjectManager.GetTotalObjectCount());
         sectionSelection = SectionSelection.instance;
-        ChaseController? chaser = ChaseController.instance; // the game runs without one when the catalogue has none
-        chaseController = chaser != null && !chaser.IsDestroyed && chaser.Entity.World == World ? chaser : null;
+        chaseController = InThisWorld(ChaseController.instance); // the game runs without one when the catalogue has none
 
         moveDirection = spawnDirection = Vector3.UnitZ;
         turnPlatform = new PlatformObject?[Locations];

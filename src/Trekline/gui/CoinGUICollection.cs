@@ -78,7 +78,7 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
     {
         thisTransform = Transform;
         gameManager = GameManager.instance;
-        cameraController = CameraController.instance is { } camera && !camera.IsDestroyed && camera.Entity.World == World ? camera : null;
+        cameraController = InThisWorld(CameraController.instance);
         dataManager = DataManager.instance;
         canvas = Entity.GetComponentInParent<Canvas>();
         collectionWidget = collectionPoint?.Entity.GetComponent<Widget>();

@@ -90,9 +90,6 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
                 break;
         }
-        if (clickType != ClickType.Pause && AudioManager.instance is { IsDestroyed: false } audio && audio.Entity.World == World)
-        {
-            audio.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-        }
+        if (clickType != ClickType.Pause) InThisWorld(AudioManager.instance)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
     }
 }

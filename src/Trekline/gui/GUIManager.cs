@@ -109,8 +109,8 @@ public sealed partial class GUIManager : Component
         NumberTexts.Prepare();
         gameManager = GameManager.instance;
         dataManager = DataManager.instance;
-        missionManager = MissionManager.instance is { } missions && !missions.IsDestroyed && missions.Entity.World == World ? missions : null;
-        coinGUICollection = CoinGUICollection.instance is { } coins && !coins.IsDestroyed && coins.Entity.World == World ? coins : null;
+        missionManager = InThisWorld(MissionManager.instance);
+        coinGUICollection = InThisWorld(CoinGUICollection.instance);
         inGamePowerUpData = new TimedWaitData(Time);
         pauseHandler = GamePaused;
         gameManager.OnPauseGame += pauseHandler;
