@@ -1,5 +1,6 @@
 using Trekline.Engine;
 using Trekline.Game;
+using static Trekline.Tests.ScreenBuilder;
 
 namespace Trekline.Tests.Game;
 
@@ -56,15 +57,6 @@ internal sealed class MissionsWorld
         Gui.inGameMissionsPlayAnimation = animation;
         Gui.inGameMissionsPlayAnimationName = "announce";
     }
-
-    private static Entity Panel(Entity canvas, string name)
-    {
-        Entity e = canvas.World!.CreateEntity(name, canvas);
-        e.AddComponent<Panel>();
-        return e;
-    }
-
-    private static Label Label(Entity panel, string name) => panel.World!.CreateEntity(name, panel).AddComponent<Label>();
 
     public (MissionType, MissionType, MissionType) Active => (Missions.GetMission(0), Missions.GetMission(1), Missions.GetMission(2));
 

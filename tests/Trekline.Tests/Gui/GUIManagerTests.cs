@@ -1,5 +1,6 @@
 using Trekline.Engine;
 using Trekline.Game;
+using static Trekline.Tests.ScreenBuilder;
 
 namespace Trekline.Tests.Gui;
 
@@ -54,24 +55,7 @@ internal sealed class ScreensWorld
         Button(Gui.mainMenuPanel, "StoreButton", ClickType.Store);
     }
 
-    private Entity Panel(string name, bool modal = false)
-    {
-        Entity e = Canvas.World!.CreateEntity(name, Canvas);
-        e.AddComponent<Panel>().modal = modal;
-        return e;
-    }
-
-    private static Label Label(Entity panel, string name) => panel.World!.CreateEntity(name, panel).AddComponent<Label>();
-
-    private static Button Button(Entity panel, string name, ClickType type)
-    {
-        Entity e = panel.World!.CreateEntity(name, panel);
-        e.AddComponent<Sprite>();
-        var button = e.AddComponent<Button>();
-        button.navigable = false;
-        e.AddComponent<GUIClickEventReceiver>().clickType = type;
-        return button;
-    }
+    private Entity Panel(string name, bool modal = false) => ScreenBuilder.Panel(Canvas, name, modal);
 
     public Button ButtonNamed(string name) => Game.World.Find(name)!.GetComponent<Button>()!;
 

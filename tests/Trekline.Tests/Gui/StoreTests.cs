@@ -2,6 +2,7 @@ using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
 using Trekline.Player;
+using static Trekline.Tests.ScreenBuilder;
 
 namespace Trekline.Tests.Gui;
 
@@ -78,25 +79,6 @@ internal sealed class StoreWorld
         CharacterSpot = spot.Transform;
         Gui.storeCharacterPreviewTransform = CharacterSpot;
         Gui.storePowerUpPreviewTransform = world.CreateEntity("Power-Up Spot", camera).Transform;
-    }
-
-    private static Entity Panel(Entity canvas, string name)
-    {
-        Entity e = canvas.World!.CreateEntity(name, canvas);
-        e.AddComponent<Panel>();
-        return e;
-    }
-
-    private static Label Label(Entity parent, string name) => parent.World!.CreateEntity(name, parent).AddComponent<Label>();
-
-    private static Button Button(Entity panel, string name, ClickType type)
-    {
-        Entity e = panel.World!.CreateEntity(name, panel);
-        e.AddComponent<Sprite>();
-        var button = e.AddComponent<Button>();
-        button.navigable = false;
-        e.AddComponent<GUIClickEventReceiver>().clickType = type;
-        return button;
     }
 
     public void Click(string name)

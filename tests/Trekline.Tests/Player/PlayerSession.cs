@@ -60,28 +60,24 @@ public sealed class PlayerSession : IDisposable
     }
 
     /// <summary>Takes the chasing figure out of the catalogue of a main scene: the game runs without a chaser.</summary>
-    public static void WithoutChaser(System.Text.Json.Nodes.JsonObject scene)
-    {
-        foreach (System.Text.Json.Nodes.JsonNode? entity in scene["entities"]!.AsArray())
-        {
-            foreach (System.Text.Json.Nodes.JsonNode? component in entity!["components"]?.AsArray() ?? new System.Text.Json.Nodes.JsonArray())
-            {
-                if ((string?)component!["type"] == "StaticData") component.AsObject().Remove("chaseObjectTemplate");
-            }
-        }
-    }
+    public static void WithoutChaser(System.Text.Json.Nodes.JsonObject scene) =>
+        EachComponent(scene, "StaticData", component => component.Remove("chaseObjectTemplate"));
 
     /// <summary>
     /// Missions are checked only when a run ends: none completes, and so none is stored, in the
     /// middle of a run (storing writes the preferences file).
     /// </summary>
-    public static void MissionsCheckedAtTheEnd(System.Text.Json.Nodes.JsonObject scene)
+    public static void MissionsCheckedAtTheEnd(System.Text.Json.Nodes.JsonObject scene) =>
+        EachComponent(scene, "MissionManager", component => component["instantGUINotification"] = false);
+
+    /// <summary>Changes every component of a type on the top-level entities of a scene.</summary>
+    private static void EachComponent(System.Text.Json.Nodes.JsonObject scene, string type, Action<System.Text.Json.Nodes.JsonObject> change)
     {
         foreach (System.Text.Json.Nodes.JsonNode? entity in scene["entities"]!.AsArray())
         {
             foreach (System.Text.Json.Nodes.JsonNode? component in entity!["components"]?.AsArray() ?? new System.Text.Json.Nodes.JsonArray())
             {
-                if ((string?)component!["type"] == "MissionManager") component["instantGUINotification"] = false;
+                if ((string?)component!["type"] == type) change(component.AsObject());
             }
         }
     }
