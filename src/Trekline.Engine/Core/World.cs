@@ -23,6 +23,7 @@ public sealed class World
     private long startSequence;
     private bool removedComponents;
     private string? requestedScene;
+    private uint effectSeed = 0x9E3779B9u;
 
     public World(WorldServices? services = null)
     {
@@ -58,6 +59,9 @@ public sealed class World
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The one component of each single kind this world holds (see <see cref="WorldSingleton{T}"/>).</summary>
+    public WorldSingletons Singletons { get; } = new();
 
     public string? CurrentScene { get; private set; }
     public IReadOnlyList<SceneLoadRecord> SceneHistory => sceneHistory;
@@ -364,6 +368,9 @@ public sealed class World
         try { c.CallDisabled(); }
         catch (Exception ex) { ReportException(c, "OnDisabled", ex); }
     }
+
+    /// <summary>The next seed of a visual effect's own random source: the same in every run of the same world.</summary>
+    internal uint NextEffectSeed() => effectSeed = effectSeed * 747796405u + 2891336453u;
 
     internal void OnComponentAdded(Component c)
     {

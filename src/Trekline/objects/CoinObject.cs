@@ -45,7 +45,7 @@ public class CoinObject : CollidableObject
         canRotate = false;
         collect = false;
         Enabled = rotationSpeed != 0f;
-        gameManager = GameManager.instance;
+        gameManager = GameManager.For(World)!;
         if (gameManager != null) gameManager.OnPauseGame += PauseHandler;
         if (rotationSpeed > 0f) StartRotate(rotationDelay);
     }
@@ -100,7 +100,7 @@ public class CoinObject : CollidableObject
         if (!collect) return;
         collect = false;
         bool primary = coinType == CoinType.Primary;
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         player?.CoinCollected(primary);
         gameManager?.CoinArrived(this, coinValue, primary);
         Enabled = rotationSpeed != 0f;

@@ -42,7 +42,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.OnFirstActive();
         Enabled = false;
-        if (PlayerController.instance is { IsDestroyed: false } player && player.Entity.World == World) UpdatePlayerTransform();
+        if (PlayerController.For(World) is { } player) UpdatePlayerTransform();
         if (gameManager != null)
         {
             gameManager.OnPlayerSpawn += spawnHandler;
@@ -55,7 +55,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.OnCreate();
         // The game makes room now for what this obstacle subscribes on its first activation, which then allocates nothing.
-        countedBy = GameManager.instance;
+        countedBy = GameManager.For(World)!;
         countedBy?.CountMovingObstacle(1);
     }
 
@@ -70,7 +70,7 @@ public class MovingObstacleObject : ObstacleObject
 
     private void UpdatePlayerTransform()
     {
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         if (player == null || player.IsDestroyed) return;
         playerTransform = player.Transform;
         Enabled = true;

@@ -11,7 +11,6 @@ namespace Trekline.Tests.Player;
 /// platform of its own, away from the generated track, between runs (its steps do not run), so the
 /// game time alone moves on; the direction it turned to is the track's new move direction.
 /// </summary>
-[Collection("Game")]
 public class TurnTests
 {
     private static readonly Vector3 Spot = new(0f, 0f, -60f);
