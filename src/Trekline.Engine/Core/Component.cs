@@ -22,13 +22,6 @@ public abstract class Component
     /// <summary>The world the entity lives in. Only valid for entities that are not templates.</summary>
     public World World => Entity.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Entity.Name}' is on a template, not in a world.");
 
-    /// <summary>
-    /// A component (typically a manager's static instance) when it is alive and in this component's
-    /// world; one left over from another world, or destroyed, is none.
-    /// </summary>
-    protected T? InThisWorld<T>(T? component) where T : Component =>
-        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
-
     public GameTime Time => World.Time;
     public ILog Log => World.Log;
     public InputState Input => World.Input;
