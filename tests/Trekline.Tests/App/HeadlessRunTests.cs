@@ -84,6 +84,11 @@ public sealed class HeadlessRunTests : IDisposable
         (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", broken, "--prefs", In("p.json"));
         Assert.Equal(3, exit);
         Assert.Contains("LoadingScene.json: entity 'Cam', component 'Camera', field 'fieldOfView': expected a number", stderr);
+
+        Directory.CreateDirectory(In("empty"));
+        (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", In("empty"), "--prefs", In("p.json"));
+        Assert.Equal(3, exit);
+        Assert.Contains("the scene \"LoadingScene\" is missing", stderr);
     }
 
     [Fact]
