@@ -5,7 +5,9 @@ namespace Trekline.Engine;
 /// <summary>A capsule along one of the entity's axes (0 = x, 1 = y, 2 = z); height includes the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [SettingRange(0, 10000)]
     public float radius = 0.5f;
+    [SettingRange(0, 10000)]
     public float height = 2f;
     public int direction = 1;
 

@@ -12,6 +12,7 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     /// <summary>Centre of the shape in the entity's own axes.</summary>
+    [SettingRange(-100000, 100000)]
     public Vector3 center;
 
     internal int PhysicsId { get; set; } = -1;
