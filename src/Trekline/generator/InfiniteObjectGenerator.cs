@@ -16,8 +16,11 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
 {
     private const int Locations = (int)ObjectLocation.Last;
 
+    [SettingRange(1, 1e8)]
     public float sqrHorizon = 38000f;
+    [SettingRange(-10000, 0)]
     public float removeHorizon = -25f;
+    [SettingRange(0, 100)]
     public float slotDistance = 2f;
     public bool spawnFullLength;
     public bool heightReposition;
