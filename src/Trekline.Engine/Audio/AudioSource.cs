@@ -59,17 +59,4 @@ public sealed class AudioSource : Component
         paused = false;
         World.Audio.Backend.SetPaused(voice, false);
     }
-
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
-    {
-        if (mute) return;
-        AudioSystem audio = World.Audio;
-        audio.Backend.Play(oneShot, volume * volumeScale * audio.MasterVolume, pitch, false);
-    }
-
-    /// <summary>Applies a changed <see cref="volume"/> or <see cref="mute"/> to the playing clip.</summary>
-    public void RefreshVolume()
-    {
-        if (voice != 0) World.Audio.Backend.SetVolume(voice, mute ? 0f : volume * World.Audio.MasterVolume);
-    }
 }

@@ -108,18 +108,12 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => entity?.World?.Routines.Stop(routine);
 
-    public void StopAllRoutines() => entity?.World?.Routines.StopAll(this);
-
     public bool IsRoutineRunning(string name) => entity?.World?.Routines.IsRunning(this, name) ?? false;
 
     // ---- delayed calls ----
 
     /// <summary>Calls <paramref name="method"/> once after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, -1f);
-
-    /// <summary>Calls <paramref name="method"/> after <paramref name="seconds"/>, then every <paramref name="repeatSeconds"/>.</summary>
-    public void InvokeRepeating(Action method, float seconds, float repeatSeconds) =>
-        World.DelayedCalls.Schedule(this, method, seconds, MathF.Max(repeatSeconds, 0.0001f));
 
     /// <summary>Cancels the pending calls of the named method of this component.</summary>
     public void CancelInvoke(string methodName) => entity?.World?.DelayedCalls.Cancel(this, methodName);

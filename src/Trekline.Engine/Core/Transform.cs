@@ -120,7 +120,6 @@ public sealed class Transform
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
@@ -180,8 +179,6 @@ public sealed class Transform
         }
         Entity.OnParentChanged(oldParent);
     }
-
-    public int GetSiblingIndex() => parent == null ? Entity.World?.RootIndexOf(Entity) ?? 0 : parent.children.IndexOf(this);
 
     /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
     public Transform? Find(string path)

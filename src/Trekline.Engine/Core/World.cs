@@ -107,13 +107,6 @@ public sealed class World
         return clone;
     }
 
-    /// <summary>Clones a template by name from the content.</summary>
-    public Entity? InstantiateTemplate(string name)
-    {
-        Entity? template = Content?.GetTemplate(name);
-        return template == null ? null : Instantiate(template);
-    }
-
     /// <summary>Destroys the entity and its subtree at the end of the frame.</summary>
     public void Destroy(Entity entity)
     {
@@ -158,8 +151,6 @@ public sealed class World
         }
     }
 
-    internal int RootIndexOf(Entity entity) => roots.IndexOf(entity);
-
     // ---- scenes ----
 
     /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
@@ -199,10 +190,10 @@ public sealed class World
         Input.BeginFrame();
         RunPendingStarts();
         RunFixedSteps();
-        RunList(frameList, 0);
+        RunList(frameList, StepKind.Frame);
         Routines.RunTimed();
         DelayedCalls.Run();
-        RunList(lateList, 1);
+        RunList(lateList, StepKind.LateFrame);
         Audio.Backend.Update(Time.UnscaledDeltaTime);
         draw?.Invoke();
         InEndOfFramePhase = true;
@@ -235,14 +226,22 @@ public sealed class World
             Time.FixedTimeAccumulator -= step;
             steps++;
             Time.EnterFixedStep();
-            RunList(fixedList, 2);
+            RunList(fixedList, StepKind.FixedStep);
             Physics.DispatchTriggers();
             Time.LeaveFixedStep();
         }
         if (steps == 8) Time.FixedTimeAccumulator = 0;
     }
 
-    private void RunList(List<Component> list, int kind)
+    /// <summary>Which of a component's steps a list runs.</summary>
+    private enum StepKind
+    {
+        Frame,
+        LateFrame,
+        FixedStep,
+    }
+
+    private void RunList(List<Component> list, StepKind kind)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -253,14 +252,14 @@ public sealed class World
             {
                 switch (kind)
                 {
-                    case 0: c.CallFrame(); break;
-                    case 1: c.CallLateFrame(); break;
+                    case StepKind.Frame: c.CallFrame(); break;
+                    case StepKind.LateFrame: c.CallLateFrame(); break;
                     default: c.CallFixedStep(); break;
                 }
             }
             catch (Exception ex)
             {
-                ReportException(c, kind == 0 ? "OnFrame" : kind == 1 ? "OnLateFrame" : "OnFixedStep", ex);
+                ReportException(c, kind switch { StepKind.Frame => "OnFrame", StepKind.LateFrame => "OnLateFrame", _ => "OnFixedStep" }, ex);
             }
         }
     }

@@ -83,16 +83,6 @@ public sealed class UIInput
         return HitTest(point);
     }
 
-    /// <summary>Adds the buttons that can be used now to <paramref name="results"/>, bottom to top in drawing order.</summary>
-    public void GetUsableButtons(List<Button> results)
-    {
-        Collect();
-        for (int i = 0; i < count; i++)
-        {
-            if (Usable(in entries[i])) results.Add(entries[i].Button);
-        }
-    }
-
     /// <summary>Moves the focus to a button (null clears it) and shows it.</summary>
     public void SetFocus(Button? button)
     {
