@@ -105,7 +105,7 @@ public sealed class PlayerWorld
         return this;
     }
 
-    public static int LayerOf(string name) => LayerTable.DefaultNames.ToList().IndexOf(name);
+    public static int LayerOf(string name) => TestWorld.GameLayers.ToList().IndexOf(name);
 
     /// <summary>The plain straight platform of the game tests, on the platform layer.</summary>
     public static Entity Straight()

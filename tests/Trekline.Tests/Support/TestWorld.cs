@@ -25,7 +25,11 @@ public sealed class TestWorld
             Preferences = Preferences,
             GameServices = gameServices,
         });
+        World.Layers.SetNames(GameLayers);
     }
+
+    /// <summary>The game's layer names, as the shipped content's layers file gives them.</summary>
+    public static IReadOnlyList<string> GameLayers { get; } = ContentLibrary.ReadLayers(Path.Combine(RepoPaths.Content, "layers.json"));
 
     public World World { get; }
     public EngineLog Log { get; }
