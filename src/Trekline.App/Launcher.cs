@@ -24,29 +24,31 @@ public static class Launcher
         }
         if (options.Bench) return BenchMode.Run(options);
 
+        using LogSinks logs = LogSinks.For(options);
+        Action<LogLevel, string> sink = logs.Sink;
         GameSession session;
         try
         {
             if (options.AuthorLayout != null)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink);
                 return LayoutAuthoring.Run(session, options.AuthorLayout);
             }
             if (options.DriveTrack.HasValue)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink);
                 TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
                 session.TrackDrive = drive;
                 Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
             }
             else if (options.Headless)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink);
                 HeadlessHost.Run(session);
             }
             else
             {
-                return DesktopHost.Run(options);
+                return DesktopHost.Run(options, Finish, sink, logs.File?.Path);
             }
         }
         catch (ContentException ex)

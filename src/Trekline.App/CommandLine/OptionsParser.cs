@@ -23,6 +23,9 @@ public static class OptionsParser
           --window           with --bench: play the measured run in a window and measure whole frames too
           --drive-track M    headless; drive the track M metres without a player, taking every turn
           --author-layout F  headless; write the generated start of the track as a start layout template to F
+          --log FILE         the log file (default: $XDG_STATE_HOME/trekline/trekline.log,
+                             else ~/.local/state/trekline/trekline.log)
+          --verbose          every log line on the terminal too, not only warnings and errors
           --help             show this text
         """;
 
@@ -40,6 +43,11 @@ public static class OptionsParser
                 case "--bench": options.Bench = true; break;
                 case "--window": options.Window = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--verbose": options.Verbose = true; break;
+                case "--log":
+                    if (!TakeValue(args, ref i, out string logFile, out error)) return false;
+                    options.LogFile = logFile;
+                    break;
                 case "--frames":
                     if (!TakeValue(args, ref i, out string frames, out error)) return false;
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int f))

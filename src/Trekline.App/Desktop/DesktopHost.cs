@@ -41,20 +41,23 @@ public sealed class DesktopHost
         draw = DrawFrame;
     }
 
-    public static int Run(Options options) => Run(options, Launcher.Finish);
-
-    /// <summary>Plays the session in a window; <paramref name="finish"/> gets the session once the window is closed.</summary>
-    public static int Run(Options options, Func<GameSession, int> finish)
+    /// <summary>
+    /// Plays the session in a window; <paramref name="finish"/> gets the session once the window is
+    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; what the sound
+    /// libraries print while the device opens goes into <paramref name="nativeLogFile"/>.
+    /// </summary>
+    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the missing device is reported once, below
-        IAudioBackend audio = RaylibAudioBackend.Open(out bool audible);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Action<LogLevel, string> logSink = sink ?? EngineLog.ConsoleSink;
+        NativeOutput.RouteRaylibLog(logSink); // the missing device is reported once, below
+        bool audible = false;
+        IAudioBackend audio = NativeOutput.WithStandardErrorIn(nativeLogFile, () => RaylibAudioBackend.Open(out audible));
         GameSession session;
         try
         {
-            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true);
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, logSink);
         }
         catch
         {
