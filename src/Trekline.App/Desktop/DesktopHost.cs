@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trekline.App.Desktop;
 using Trekline.Engine;
+using Trekline.Game;
 
 namespace Trekline.App;
 
@@ -31,6 +32,7 @@ public sealed class DesktopHost
     private readonly UiRenderer ui = new();
     private readonly Action draw;
     private WorldRenderer? renderer;
+    private WindowModes? modes;
     private volatile bool stopRequested;
     private bool drawing;
 
@@ -92,23 +94,32 @@ public sealed class DesktopHost
 
     private bool OpenWindow()
     {
-        // Runs with a frame limit are tests and measurements: no waiting for the display, and no
-        // multisampling, which software GL pays for dearly.
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!FixedStep) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady()) return false;
+        modes = new WindowModes(session.Preferences, FixedStep);
+        if (!modes.Open(Title, WindowWidth, WindowHeight, GameSettings.For(session.World))) return false;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(320, 180);
-        if (!FixedStep)
-        {
-            // Holds the pace where vertical sync isn't honoured (some drivers, virtual displays).
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(Math.Max(60, refresh));
-        }
+        LoadGamepadMappings();
+        input.GamepadChanged += name => session.Log.Info(name == null ? "Gamepad disconnected" : $"Gamepad connected: {name}");
         renderer = new WorldRenderer();
         return true;
+    }
+
+    /// <summary>
+    /// The community controller mappings come with the window library; a gamecontrollerdb.txt in
+    /// the configuration folder, or SDL_GAMECONTROLLERCONFIG, adds newer ones.
+    /// </summary>
+    private void LoadGamepadMappings()
+    {
+        string file = Path.Combine(Path.GetDirectoryName(PreferencesStore.DefaultPath())!, "gamecontrollerdb.txt");
+        try
+        {
+            if (File.Exists(file)) Raylib.SetGamepadMappings(File.ReadAllText(file));
+        }
+        catch (IOException ex)
+        {
+            session.Log.Warning($"Gamepad mappings in {file} couldn't be read: {ex.Message}");
+        }
+        string? mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(mappings)) Raylib.SetGamepadMappings(mappings);
     }
 
     private void Loop()
@@ -128,6 +139,7 @@ public sealed class DesktopHost
                 world.SetApplicationSuspended(minimized);
             }
             input.Update(session);
+            modes!.Apply(GameSettings.For(world));
             float dt = FixedStep ? options.FixedFrameTime : FrameTime(options);
             if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
             {
@@ -201,6 +213,7 @@ public sealed class DesktopHost
     private void Close()
     {
         if (!Raylib.IsWindowReady()) return;
+        modes?.Save();
         renderer?.Dispose();
         renderer = null;
         Raylib.CloseWindow();

@@ -59,6 +59,9 @@ public sealed class InputState
     /// <summary>The name of the last key that went down before this frame, or null when none did.</summary>
     public string? PressedKey { get; private set; }
 
+    /// <summary>The name of the last key that ever went down (the gamepad's start with "pad-"), or null.</summary>
+    public string? LastPressedKey { get; private set; }
+
     /// <summary>Where the pointer (mouse) is, in pixels from the bottom-left; null without a pointer.</summary>
     public Vector2? PointerPosition { get; set; }
 
@@ -218,6 +221,7 @@ public sealed class InputState
             k.PressPending = false;
         }
         PressedKey = pendingPressedKey;
+        if (pendingPressedKey != null) LastPressedKey = pendingPressedKey;
         pendingPressedKey = null;
     }
 
