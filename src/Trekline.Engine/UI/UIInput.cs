@@ -385,9 +385,9 @@ public sealed class UIInput
             if (along <= 0.5f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             // Buttons in line with the focused one (their rectangles overlap across the move) come
-            // first, the nearest of them; the others by distance, the far off-line ones last.
+            // first, the nearest and most central of them; then the others by distance.
             bool inLine = across < fromHalf + Vector2.Dot(Vector2.Abs(toSize), side) * 0.5f;
-            float score = inLine ? along : 1e6f + along + across * 2f;
+            float score = inLine ? along + across * 0.5f : 1e6f + along + across * 2f;
             if (score < bestScore)
             {
                 bestScore = score;

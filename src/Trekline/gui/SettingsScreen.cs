@@ -10,15 +10,15 @@ namespace Trekline.Game;
 /// to the next value), and a column of keys: a click waits for the next key and binds it, a key
 /// that is taken or kept for menus is refused with the reason, RESET KEYS brings the defaults
 /// back. BACK (Escape, the pad's B) closes the screen. The rows are built when the screen first
-/// shows; their buttons carry names ("Settings MasterVolume +", "Settings Bind.Jump") that input
-/// scripts can click.
+/// shows; their buttons carry the setting's key as their name ("MasterVolume+", "Fullscreen", "Bind.Jump")
+/// for input scripts to click.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
     public static SettingsScreen? instance;
 
     public const string BackButtonName = "SettingsBackButton";
-    public const string ResetKeysButtonName = "Settings Reset Keys";
+    public const string ResetKeysButtonName = "ResetKeysButton";
     public const string WaitingText = "PRESS A KEY";
 
     /// <summary>The screen draws over every other screen: its widgets' orders start here.</summary>
@@ -165,10 +165,10 @@ public sealed class SettingsScreen : Component
     private Button Stepper(float column, float y, string caption, string key, Func<string> text, Action<int> change)
     {
         Text(Entity, "Settings " + key + " Caption", caption, new Vector2(column - 130f, y), new Vector2(260f, 34f), 26f, CaptionColour, TextAlignment.Left);
-        Button minus = ControlButton(Entity, "Settings " + key + " -", new Vector2(column + 40f, y), new Vector2(44f, 34f), out Label m);
+        Button minus = ControlButton(Entity, key + "-", new Vector2(column + 40f, y), new Vector2(44f, 34f), out Label m);
         m.text = "-";
-        Label value = Text(Entity, "Settings " + key + " Value", "", new Vector2(column + 135f, y), new Vector2(140f, 34f), 26f, Color.White, TextAlignment.Center);
-        Button plus = ControlButton(Entity, "Settings " + key + " +", new Vector2(column + 230f, y), new Vector2(44f, 34f), out Label p);
+        Label value = Text(Entity, key + " Value", "", new Vector2(column + 135f, y), new Vector2(140f, 34f), 26f, Color.White, TextAlignment.Center);
+        Button plus = ControlButton(Entity, key + "+", new Vector2(column + 230f, y), new Vector2(44f, 34f), out Label p);
         p.text = "+";
         values.Add((value, text));
         minus.Clicked += _ => Changed(() => change(-1));
@@ -179,7 +179,7 @@ public sealed class SettingsScreen : Component
     private void Switch(float column, float y, string caption, string key, Func<string> text, Action change)
     {
         Text(Entity, "Settings " + key + " Caption", caption, new Vector2(column - 130f, y), new Vector2(260f, 34f), 26f, CaptionColour, TextAlignment.Left);
-        Button b = ControlButton(Entity, "Settings " + key, new Vector2(column + 135f, y), new Vector2(230f, 34f), out Label label);
+        Button b = ControlButton(Entity, key, new Vector2(column + 135f, y), new Vector2(230f, 34f), out Label label);
         values.Add((label, text));
         b.Clicked += _ => Changed(change);
     }
