@@ -13,10 +13,10 @@ namespace Trekline.App.Desktop;
 /// </summary>
 internal sealed class WindowModes
 {
-    public const string WindowWidthKey = "WindowWidth";
-    public const string WindowHeightKey = "WindowHeight";
-    public const string WindowXKey = "WindowX";
-    public const string WindowYKey = "WindowY";
+    private const string WindowWidthKey = WindowSizeKeys.Width;
+    private const string WindowHeightKey = WindowSizeKeys.Height;
+    private const string WindowXKey = WindowSizeKeys.X;
+    private const string WindowYKey = WindowSizeKeys.Y;
     public const int MinWidth = 320, MinHeight = 180;
 
     private readonly IPreferences prefs;

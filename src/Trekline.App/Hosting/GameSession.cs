@@ -91,8 +91,9 @@ public sealed class GameSession
         IReadOnlyList<AudioClip> clips = Trekline.TreklineGame.SynthesizeSounds();
         string contentDir = options.ContentDir ?? Options.DefaultContentDir();
         ContentLibrary content = ContentLibrary.Load(contentDir, Trekline.TreklineGame.CreateRegistry(), name => clips.FirstOrDefault(c => c.Name == name));
+        Trekline.TreklineGame.RequireContent(content);
         int seed = options.Seed ?? (windowed ? Environment.TickCount & 0x7fffffff : 1);
-        IPreferences prefs = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log);
+        IPreferences prefs = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log, Trekline.Game.PreferenceKeys.Rules());
         var world = new World(new WorldServices
         {
             Log = log,

@@ -19,6 +19,8 @@ public abstract class Component
 
     public Transform Transform => Entity.Transform;
 
+    internal Entity? EntityOrNull => entity;
+
     /// <summary>The world the entity lives in. Only valid for entities that are not templates.</summary>
     public World World => Entity.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Entity.Name}' is on a template, not in a world.");
 
@@ -46,11 +48,20 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            EnabledFlagChanged();
             entity?.World?.OnComponentEnabledChanged(this);
         }
     }
 
-    internal void SetEnabledSilently(bool value) => enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        if (enabled == value) return;
+        enabled = value;
+        EnabledFlagChanged();
+    }
+
+    /// <summary>The enabled flag changed, before any enable or disable call.</summary>
+    internal virtual void EnabledFlagChanged() { }
 
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && entity != null && entity.ActiveInHierarchy;
 

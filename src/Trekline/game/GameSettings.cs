@@ -4,6 +4,15 @@ using Trekline.Player;
 
 namespace Trekline.Game;
 
+/// <summary>Where the desktop window was and how large, kept for the next start.</summary>
+public static class WindowSizeKeys
+{
+    public const string Width = "WindowWidth";
+    public const string Height = "WindowHeight";
+    public const string X = "WindowX";
+    public const string Y = "WindowY";
+}
+
 /// <summary>The actions whose keys a player can choose.</summary>
 public enum BoundAction
 {

@@ -11,6 +11,9 @@ public static class KeyCodes
 {
     public const int Space = 32, Escape = 256, Enter = 257, Tab = 258, Backspace = 259;
     public const int Right = 262, Left = 263, Down = 264, Up = 265, F11 = 300;
+    /// <summary>The highest code the game knows (Right Alt).</summary>
+    public const int MaxCode = 346;
+
     public const int A = 65, C = 67, D = 68, M = 77, P = 80, S = 83, W = 87;
 
     private static readonly Dictionary<int, (string Name, string Label)> Keys = Build();

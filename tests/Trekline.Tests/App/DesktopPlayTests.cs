@@ -58,17 +58,17 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal((40, 100, true, false, 0, true), (s.MasterVolume, s.MusicVolume, s.Fullscreen, s.VSync, s.FrameCap, s.TiltSteering));
         Assert.Equal((false, true, true, false, 125), (s.PauseOnFocusLoss, s.ResumeCountdown, s.ReducedMotion, s.ColourBlindPalette, s.UiScale));
         Assert.Equal((73, KeyCodes.S, KeyCodes.A), (s.GetBinding(BoundAction.Jump), s.GetBinding(BoundAction.Slide), s.GetBinding(BoundAction.Left)));
-        // Out of range, not a choice, not a switch, a key taken by jump, a key kept for muting.
-        string[] named = { "\"MusicVolume\" is 250", "\"FrameCap\" is 45", "\"ColourBlindPalette\" is 7", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77" };
-        Assert.Equal(named.Length, warnings.Count);
+        // Out of range, not a choice, not a switch, a key taken by jump, a key kept for muting: each named.
+        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77" };
         foreach (string key in named) Assert.Contains(warnings, w => w.Contains(key));
+        Assert.DoesNotContain(warnings, w => w.Contains("\"MasterVolume\"") || w.Contains("\"UiScale\"") || w.Contains("\"Bind.Jump\""));
         Assert.False(InputController.instance!.swipeToMoveHorizontally); // tilt steering
 
         GameReportData report = GameReportData.From(session.World, session.Preferences);
         Assert.Equal(18, report.Settings.Count);
         Assert.Contains(new KeyValuePair<string, int>("MasterVolume", 40), report.Settings);
         Assert.Contains(new KeyValuePair<string, int>("Bind.Jump", 73), report.Settings);
-        Assert.Equal(250, session.Preferences.GetInt("MusicVolume")); // nothing stored is lost until the player changes it
+        Assert.Single(Directory.GetFiles(folder, "p.json.bad-values-*")); // the stored file is kept as it was
     }
 
     private static string Text(GameSession session, string entity) => session.World.Find(entity)!.GetComponent<Label>()!.text;

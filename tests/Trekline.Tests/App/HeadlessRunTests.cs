@@ -86,6 +86,11 @@ public sealed class HeadlessRunTests : IDisposable
         (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", broken, "--prefs", In("p.json"));
         Assert.Equal(3, exit);
         Assert.Contains("LoadingScene.json: entity 'Cam', component 'Camera', field 'fieldOfView': expected a number", stderr);
+
+        Directory.CreateDirectory(In("empty"));
+        (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", In("empty"), "--prefs", In("p.json"));
+        Assert.Equal(3, exit);
+        Assert.Contains("the scene \"LoadingScene\" is missing", stderr);
     }
 
     [Fact]
@@ -118,5 +123,59 @@ public sealed class HeadlessRunTests : IDisposable
         for (int i = 0; i < LogFile.KeptFiles + 1; i++) Run(args);
         Assert.True(File.Exists(In($"game.log.{LogFile.KeptFiles}")));
         Assert.False(File.Exists(In($"game.log.{LogFile.KeptFiles + 1}")));
+    }
+
+    public static TheoryData<string, string, int, string> BadPaths => new()
+    {
+        // option, what it names, exit status, message
+        { "--prefs", "directory", 2, "is a directory, not a file" },
+        { "--prefs", "fifo", 2, "is not a regular file" },
+        { "--prefs", "/dev/null", 2, "is not a regular file" },
+        { "--report", "directory", 1, "the report couldn't be written to" },
+        { "--report", "fifo", 1, "the report couldn't be written to" },
+        { "--report", "under a file", 1, "the report couldn't be written to" },
+        { "--input", "directory", 2, "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_that_cant_be_used_gets_a_one_line_message_and_is_left_as_it_is(string option, string kind, int status, string message)
+    {
+        string path = kind switch
+        {
+            "directory" => In("dir"),
+            "fifo" => In("fifo"),
+            "under a file" => Path.Combine(In("plain"), "r.json"),
+            _ => kind,
+        };
+        if (kind == "directory") Directory.CreateDirectory(path);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        if (kind == "under a file") File.WriteAllText(In("plain"), "x");
+        var args = new List<string> { "--headless", "--frames", "2", "--content", RepoPaths.Content };
+        if (option != "--prefs") args.AddRange(new[] { "--prefs", In("p.json") });
+        args.AddRange(new[] { option, path });
+
+        var (exit, _, stderr) = Run(args.ToArray());
+
+        Assert.Equal(status, exit);
+        Assert.Contains(message, stderr);
+        Assert.Single(stderr.Trim().Split('\n'));
+        if (kind == "directory") Assert.True(Directory.Exists(path));
+        if (kind == "fifo") Assert.Equal(Trekline.Engine.FileKind.Special, Trekline.Engine.SafeFile.KindOf(path));
+    }
+
+    [Fact]
+    public void Stored_values_of_the_wrong_type_or_range_are_dropped_by_name_and_the_game_plays()
+    {
+        File.WriteAllText(In("p.json"), """{"Coins": "500", "HighScore": 4321, "SelectedCharacter": 99, "PowerUp1": 99, "PlayCount": -3}""");
+        var (exit, stdout, _) = Run("--headless", "--seconds", "40", "--autoplay", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--report", In("r.json"));
+        Assert.Equal(0, exit);
+        foreach (string key in new[] { "Coins", "PlayCount", "SelectedCharacter", "PowerUp1" }) Assert.Contains($"\"{key}\"", stdout);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        JsonElement r = report.RootElement;
+        Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
+        Assert.True(r.GetProperty("runs")[0].GetProperty("distance").GetDouble() > 0);
+        Assert.True(r.GetProperty("totals").GetProperty("highScore").GetInt32() >= 4321);
+        Assert.Single(Directory.GetFiles(folder, "p.json.bad-values-*"));
     }
 }
