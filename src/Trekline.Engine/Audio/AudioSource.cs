@@ -59,4 +59,10 @@ public sealed class AudioSource : Component
         paused = false;
         World.Audio.Backend.SetPaused(voice, false);
     }
+
+    /// <summary>Applies a changed <see cref="volume"/> or <see cref="mute"/> to the playing clip.</summary>
+    public void RefreshVolume()
+    {
+        if (voice != 0) World.Audio.Backend.SetVolume(voice, mute ? 0f : volume * World.Audio.MasterVolume);
+    }
 }

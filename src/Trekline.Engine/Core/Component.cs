@@ -77,6 +77,9 @@ public abstract class Component
     /// <summary>The operating system suspended (true) or resumed (false) the application.</summary>
     protected virtual void OnApplicationSuspend(bool suspended) { }
 
+    /// <summary>The game's window got (true) or lost (false) the keyboard focus.</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
+
     protected virtual void OnDestroyed() { }
 
     // ---- how the engine calls the lifecycle ----
@@ -91,6 +94,7 @@ public abstract class Component
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallApplicationSuspend(bool suspended) => OnApplicationSuspend(suspended);
+    internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>Engine-side hook when the component joins a world (colliders, audio sources).</summary>

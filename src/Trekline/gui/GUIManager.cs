@@ -75,6 +75,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     public Label? tutorialLabel;
     public TextWidget? tutorialLabelText;
 
+    /// <summary>The key or pad button of the lesson, beneath its text (following the player's keys and device).</summary>
+    public Label? tutorialKeysLabel;
+
     /// <summary>The text of the mission announcement.</summary>
     public Label? inGameMissionsMissionComplete;
     public TextWidget? inGameMissionsMissionCompleteText;
@@ -431,7 +434,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     {
         tutorialShown = show;
         SetActive(tutorialPanel, show);
-        if (show) WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+        if (!show) return;
+        WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+        if (tutorialKeysLabel != null) tutorialKeysLabel.text = DeviceWords.ForTutorial(World, tutorial);
     }
 
     /// <summary>The tutorial text is meant to be visible during the run.</summary>
