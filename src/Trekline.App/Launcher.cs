@@ -32,7 +32,7 @@ public static class Launcher
             if (options.AuthorLayout != null) return LayoutAuthoring.Run(session, options.AuthorLayout);
             if (options.DriveTrack.HasValue)
             {
-                TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
+                TrackDriveResult drive = TrackDriver.Run(session, options.DriveTrack.Value);
                 session.TrackDrive = drive;
                 Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
             }

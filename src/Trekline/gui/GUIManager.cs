@@ -43,7 +43,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
 
     public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
     public string inGamePlayAnimationName = "";
@@ -109,8 +109,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         missionManager = MissionManager.For(World);
         coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
-        pauseHandler = GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
         SetActive(logoPanel, true);

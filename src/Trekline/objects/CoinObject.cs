@@ -26,7 +26,7 @@ public class CoinObject : CollidableObject
     private Vector3 startLocalPosition;
     private bool canRotate;
     private GameManager? gameManager;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private readonly WaitSeconds rotateWait = new(0f);
 
     public override void Init()
@@ -46,7 +46,7 @@ public class CoinObject : CollidableObject
         collect = false;
         Enabled = rotationSpeed != 0f;
         gameManager = GameManager.For(World)!;
-        if (gameManager != null) gameManager.OnPauseGame += PauseHandler;
+        PauseListener.Listen(gameManager);
         if (rotationSpeed > 0f) StartRotate(rotationDelay);
     }
 
@@ -134,7 +134,7 @@ public class CoinObject : CollidableObject
 
     protected override void OnDisabled()
     {
-        if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
+        pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused)
@@ -144,5 +144,5 @@ public class CoinObject : CollidableObject
         else StartRotate(0f);
     }
 
-    private PauseHandler PauseHandler => pauseHandler ??= GamePaused;
+    private PauseListener PauseListener => pauseListener ??= new PauseListener(GamePaused);
 }

@@ -24,7 +24,7 @@ public class MovingObstacleObject : ObstacleObject
     private float lastSquareMagnitude = float.PositiveInfinity;
     private Transform? playerTransform;
     private readonly GenericHandler spawnHandler;
-    private readonly PauseHandler pauseHandler;
+    private readonly PauseListener pauseListener;
     private bool subscribed;
     private GameManager? countedBy;
 
@@ -32,7 +32,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         // Made with the object, so that its first activation on the track allocates nothing.
         spawnHandler = UpdatePlayerTransform;
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
     }
 
     /// <summary>The obstacle is moving.</summary>
@@ -46,7 +46,7 @@ public class MovingObstacleObject : ObstacleObject
         if (gameManager != null)
         {
             gameManager.OnPlayerSpawn += spawnHandler;
-            gameManager.OnPauseGame += pauseHandler;
+            pauseListener.Listen(gameManager);
             subscribed = true;
         }
     }
@@ -63,9 +63,9 @@ public class MovingObstacleObject : ObstacleObject
     {
         countedBy?.CountMovingObstacle(-1);
         countedBy = null;
+        pauseListener.Stop();
         if (gameManager == null || !subscribed) return;
         gameManager.OnPlayerSpawn -= spawnHandler;
-        gameManager.OnPauseGame -= pauseHandler;
     }
 
     private void UpdatePlayerTransform()
@@ -143,7 +143,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.CollidableDeactivation();
         moving = false;
-        if (gameManager != null && subscribed) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener.Stop();
         subscribed = false;
     }
 

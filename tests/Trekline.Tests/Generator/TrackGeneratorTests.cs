@@ -11,7 +11,7 @@ public class TrackGeneratorTests
     private static TrackDriveResult Drive(int seed, double metres)
     {
         using var game = new HeadlessGame(seed: seed, prefix: "trekline-drive");
-        TrackDriveResult result = TrackDrive.Run(game.Session, metres);
+        TrackDriveResult result = TrackDriver.Run(game.Session, metres);
         Assert.Equal(0, game.Session.Log.ErrorCount);
         return result;
     }
