@@ -269,16 +269,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         powerUpActive = active;
     }
 
-    /// <summary>The atlas picture of a power-up: the type's name as the enumeration writes it.</summary>
-    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => powerUpType switch
-    {
-        PowerUpTypes.DoubleCoin => "DoubleCoin",
-        PowerUpTypes.CoinMagnet => "CoinMagnet",
-        PowerUpTypes.Invincibility => "Invincibility",
-        PowerUpTypes.SpeedIncrease => "SpeedIncrease",
-        PowerUpTypes.carpet => "carpet",
-        _ => "",
-    };
+    /// <summary>The atlas picture of a power-up, from its row of traits.</summary>
+    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
     /// Starts filling the slot in steps of 0.05 s over the rest of the power-up's time (the step
