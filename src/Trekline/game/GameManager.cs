@@ -407,6 +407,9 @@ public sealed class GameManager : Component
         pauseHandlers.EnsureCapacity(pauseHandlers.Count + movingObstacles);
     }
 
+    /// <summary>Handlers subscribed to pausing now.</summary>
+    internal int PauseSubscriberCount => pauseHandlers.Count;
+
     private void RaisePauseGame(bool paused) => pauseHandlers.Raise(paused, static (handler, p) => handler(p));
 
     // ---- store purchases ----
