@@ -22,11 +22,13 @@ public static class Launcher
             Console.WriteLine(OptionsParser.Usage);
             return ExitOk;
         }
+        using LogSinks? logs = options.Bench ? null : LogSinks.For(options); // the bench keeps to its own figures
+        Action<LogLevel, string>? sink = logs?.Sink;
         try
         {
             if (options.Bench) return BenchMode.Run(options);
-            if (!options.Headless) return DesktopHost.Run(options);
-            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path);
+            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink);
             if (options.AuthorLayout != null) return LayoutAuthoring.Run(session, options.AuthorLayout);
             if (options.DriveTrack.HasValue)
             {

@@ -19,6 +19,8 @@ public enum ScriptCommandKind
     TouchUp,
     Pause,
     Resume,
+    FocusOut,
+    FocusIn,
 }
 
 /// <summary>One line of an input script: at a game time, a command with its arguments.</summary>
@@ -127,6 +129,8 @@ public sealed class InputScript
                 case "tap": Need(0, "no arguments"); command = new(time, ScriptCommandKind.Tap); break;
                 case "pause": Need(0, "no arguments"); command = new(time, ScriptCommandKind.Pause); break;
                 case "resume": Need(0, "no arguments"); command = new(time, ScriptCommandKind.Resume); break;
+                case "focus-out": Need(0, "no arguments"); command = new(time, ScriptCommandKind.FocusOut); break;
+                case "focus-in": Need(0, "no arguments"); command = new(time, ScriptCommandKind.FocusIn); break;
                 case "touch-up": Need(0, "no arguments"); command = new(time, ScriptCommandKind.TouchUp); break;
                 case "tilt": Need(1, "a tilt in g"); command = new(time, ScriptCommandKind.Tilt, X: Number(2, "the tilt in g")); break;
                 case "click": Need(1, "a button name"); command = new(time, ScriptCommandKind.Click, parts[2]); break;
@@ -141,7 +145,7 @@ public sealed class InputScript
                     command = new(time, ScriptCommandKind.TouchMove, X: Number(2, "x"), Y: Number(3, "y"));
                     break;
                 default:
-                    throw new FormatException(Where($"unknown command '{Token(name)}'; expected swipe-up, swipe-down, swipe-left, swipe-right, tap, tilt, click, key-down, key-up, touch-down, touch-move, touch-up, pause or resume"));
+                    throw new FormatException(Where($"unknown command '{Token(name)}'; expected swipe-up, swipe-down, swipe-left, swipe-right, tap, tilt, click, key-down, key-up, touch-down, touch-move, touch-up, pause, resume, focus-out or focus-in"));
             }
             commands.Add(command with { Line = lineNo });
         }

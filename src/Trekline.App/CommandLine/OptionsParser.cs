@@ -24,6 +24,9 @@ public static class OptionsParser
           --window           with --bench: play the measured run in a window and measure whole frames too
           --drive-track M    headless; drive the track M metres without a player, taking every turn
           --author-layout F  headless; write the generated start of the track as a start layout template to F
+          --log FILE         the log file (default: $XDG_STATE_HOME/trekline/trekline.log,
+                             else ~/.local/state/trekline/trekline.log)
+          --verbose          every log line on the terminal too, not only warnings and errors
           --help             show this text
         """;
 
@@ -60,6 +63,8 @@ public static class OptionsParser
                 case "--bench": options.Bench = true; break;
                 case "--window": options.Window = true; break;
                 case "--help": options.Help = true; break;
+                case "--verbose": options.Verbose = true; break;
+                case "--log": ok = TakePath(args, ref i, out string? logFile, out error); options.LogFile = logFile; break;
                 case "--frames": ok = TakeNumber(args, ref i, WholeNumber, "a whole number of frames, 0 or more", out int frames, out error); options.Frames = frames; break;
                 case "--seconds": ok = TakeNumber(args, ref i, Amount, "a number of seconds, 0 or more", out double seconds, out error); options.Seconds = seconds; break;
                 case "--seed": ok = TakeNumber(args, ref i, WholeNumber, "a whole number, 0 or more", out int seed, out error); options.Seed = seed; break;

@@ -54,6 +54,9 @@ public sealed class GameSession
     public int Seed { get; }
     public GestureSynthesizer Gestures { get; } = new();
 
+    /// <summary>The keys and pad buttons of a run, turned into gestures before every frame.</summary>
+    public KeyboardSteering Steering { get; } = new();
+
     /// <summary>Seconds of play after which the pools count as warm for the report, unless set otherwise.</summary>
     public const double DefaultPoolWarmupSeconds = 60;
 
@@ -117,6 +120,7 @@ public sealed class GameSession
     {
         ApplyScript();
         Autoplay?.BeforeFrame();
+        Steering.BeforeFrame(World, Gestures);
         Gestures.Step(World.Input, World.Screen);
         this.draw = draw;
         drawTicks = 0;
@@ -161,6 +165,8 @@ public sealed class GameSession
             case ScriptCommandKind.TouchUp: input.TouchUp(ScriptFinger); break;
             case ScriptCommandKind.Pause: World.SetApplicationSuspended(true); break;
             case ScriptCommandKind.Resume: World.SetApplicationSuspended(false); break;
+            case ScriptCommandKind.FocusOut: World.SetApplicationFocused(false); break;
+            case ScriptCommandKind.FocusIn: World.SetApplicationFocused(true); break;
             case ScriptCommandKind.Click: Click(c.Text); break;
         }
     }

@@ -67,6 +67,10 @@ public static class ReportWriter
         w.WriteNumber("playCount", game.PlayCount);
         w.WriteEndObject();
 
+        w.WriteStartObject("settings");
+        foreach (KeyValuePair<string, int> setting in game.Settings) w.WriteNumber(setting.Key, setting.Value);
+        w.WriteEndObject();
+
         TrackDriveResult? drive = session.TrackDrive;
         w.WriteNumber("turnsTaken", drive?.TurnsTaken ?? game.TurnsTaken);
         w.WriteStartObject("pool");

@@ -8,6 +8,16 @@ public sealed class BoxCollider : Collider
     [SettingRange(0, 10000)]
     public Vector3 size = Vector3.One;
 
+    private Vector3 seenCenter, seenSize;
+
+    internal override bool TakeShapeSettings()
+    {
+        if (seenCenter == center && seenSize == size) return false;
+        seenCenter = center;
+        seenSize = size;
+        return true;
+    }
+
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 
     internal override WorldShape GetWorldShape()

@@ -11,6 +11,20 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public int direction = 1;
 
+    private Vector3 seenCenter;
+    private float seenRadius, seenHeight;
+    private int seenDirection;
+
+    internal override bool TakeShapeSettings()
+    {
+        if (seenCenter == center && seenRadius.Equals(radius) && seenHeight.Equals(height) && seenDirection == direction) return false;
+        seenCenter = center;
+        seenRadius = radius;
+        seenHeight = height;
+        seenDirection = direction;
+        return true;
+    }
+
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 
     internal override WorldShape GetWorldShape()

@@ -8,6 +8,17 @@ public sealed class SphereCollider : Collider
     [SettingRange(0, 10000)]
     public float radius = 0.5f;
 
+    private Vector3 seenCenter;
+    private float seenRadius;
+
+    internal override bool TakeShapeSettings()
+    {
+        if (seenCenter == center && seenRadius.Equals(radius)) return false;
+        seenCenter = center;
+        seenRadius = radius;
+        return true;
+    }
+
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 
     internal override WorldShape GetWorldShape()

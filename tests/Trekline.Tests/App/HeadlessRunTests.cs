@@ -15,8 +15,10 @@ public sealed class HeadlessRunTests : IDisposable
 
     private string In(string name) => Path.Combine(folder, name);
 
+    /// <summary>Runs the program; its log file goes into the test's folder unless the arguments name one.</summary>
     private (int exit, string stdout, string stderr) Run(params string[] args)
     {
+        if (!args.Contains("--log")) args = [.. args, "--log", In("trekline.log")];
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         TextWriter oldOut = Console.Out, oldErr = Console.Error;
@@ -61,7 +63,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Holding_c_through_the_script_logs_three_screenshots()
     {
         File.WriteAllText(In("keys.txt"), "2.0 key-down c\n2.04 key-up c\n");
-        var (exit, stdout, _) = Run("--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"));
+        var (exit, stdout, _) = Run("--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"), "--verbose");
         Assert.Equal(0, exit);
         Assert.Contains("ScreenShot1created", stdout);
         Assert.Contains("ScreenShot3created", stdout);
@@ -101,6 +103,26 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(Directory.GetFiles(folder, "p.json.unreadable-*"));
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
         Assert.Equal(1, report.RootElement.GetProperty("log").GetProperty("warning").GetInt32());
+    }
+
+    [Fact]
+    public void The_terminal_shows_warnings_only_while_the_log_file_holds_every_line_and_earlier_files_move_down()
+    {
+        File.WriteAllText(In("keys.txt"), "2.0 key-down c\n2.04 key-up c\n");
+        string[] args = ["--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"), "--log", In("game.log")];
+        var (exit, stdout, stderr) = Run(args);
+        Assert.Equal(0, exit);
+        Assert.Equal("", stdout);
+        Assert.Equal("", stderr);
+        string first = File.ReadAllText(In("game.log"));
+        Assert.Contains("INFO  ScreenShot1created", first);
+
+        Assert.Equal(0, Run(args).exit);
+        Assert.Equal(first, File.ReadAllText(In("game.log.1")));
+        Assert.Contains("ScreenShot1created", File.ReadAllText(In("game.log")));
+        for (int i = 0; i < LogFile.KeptFiles + 1; i++) Run(args);
+        Assert.True(File.Exists(In($"game.log.{LogFile.KeptFiles}")));
+        Assert.False(File.Exists(In($"game.log.{LogFile.KeptFiles + 1}")));
     }
 
     public static TheoryData<string, string, int, string> BadPaths => new()
