@@ -137,6 +137,12 @@ public class CoinObject : CollidableObject
         if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
     }
 
+    /// <summary>A coin of a start layout is destroyed when it leaves the track: it must not stay subscribed (and kept alive).</summary>
+    protected override void OnDestroyed()
+    {
+        if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
+    }
+
     private void GamePaused(bool paused)
     {
         if (rotationSpeed <= 0f) return;
