@@ -232,6 +232,7 @@ public sealed class World
             steps++;
             Time.EnterFixedStep();
             RunList(fixedList, 2);
+            Physics.MoveBodies(step);
             Physics.DispatchTriggers();
             Time.LeaveFixedStep();
         }
