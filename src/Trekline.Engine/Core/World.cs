@@ -220,6 +220,28 @@ public sealed class World
         }
     }
 
+    /// <summary>True while the game's window has the keyboard focus.</summary>
+    public bool ApplicationFocused { get; private set; } = true;
+
+    /// <summary>
+    /// The game's window lost or got the focus: every held key, finger and button is let go on a
+    /// loss, then the components hear of it. A repeat of the same state does nothing.
+    /// </summary>
+    public void SetApplicationFocused(bool focused)
+    {
+        if (focused == ApplicationFocused) return;
+        ApplicationFocused = focused;
+        if (!focused) Input.ReleaseAll();
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed || !c.Entity.ActiveInHierarchy) continue;
+            try { c.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(c, "OnApplicationFocus", ex); }
+        }
+    }
+
     private void RunFixedSteps()
     {
         float step = Time.FixedDeltaTime;

@@ -18,8 +18,11 @@ public sealed class InfiniteObjectGenerator : Component
 
     public static InfiniteObjectGenerator instance = null!;
 
+    [SettingRange(1, 1e8)]
     public float sqrHorizon = 38000f;
+    [SettingRange(-10000, 0)]
     public float removeHorizon = -25f;
+    [SettingRange(0, 100)]
     public float slotDistance = 2f;
     public bool spawnFullLength;
     public bool heightReposition;

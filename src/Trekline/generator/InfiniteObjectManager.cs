@@ -16,12 +16,14 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
 
     public static InfiniteObjectManager instance = null!;
 
+    [SettingRange(0, 1000)]
     public int prespawnCache;
 
     /// <summary>
     /// How many instances of every obstacle, coin and power-up template are created at set-up as
     /// well (0: they are made on first use), so that a run does not clone them.
     /// </summary>
+    [SettingRange(0, 1000)]
     public int collidablePrespawnCache;
     public PlatformObject[] platforms = Array.Empty<PlatformObject>();
     public Transform? platformParent;
