@@ -249,6 +249,7 @@ public sealed class World
             steps++;
             Time.EnterFixedStep();
             RunList(fixedList, StepKind.FixedStep);
+            Physics.MoveBodies(step);
             Physics.DispatchTriggers();
             Time.LeaveFixedStep();
         }

@@ -399,6 +399,9 @@ public sealed class GameManager : WorldSingleton<GameManager>
         pauseHandlers.EnsureCapacity(pauseHandlers.Count + movingObstacles);
     }
 
+    /// <summary>Handlers subscribed to pausing now.</summary>
+    internal int PauseSubscriberCount => pauseHandlers.Count;
+
     private void RaisePauseGame(bool paused) => pauseHandlers.Raise(paused, static (handler, p) => handler(p));
 
     // ---- store purchases ----

@@ -340,6 +340,36 @@ public class CollidableScenarioTests
         Assert.Equal("JumpObstacle", st.LastRun(report).GetProperty("gameOverType").GetString());
     }
 
+    [Fact]
+    public void A_rolling_cart_runs_by_its_bodys_velocity_on_the_platform_and_is_held_kinematic_while_paused()
+    {
+        using var st = new Stage(maxCollisions: 3);
+        var cart = (MovingObstacleObject)st.Place("Rolling Cart", 80f);
+        var body = cart.GetComponent<RigidBody>()!;
+        st.Game.StartGame(false);
+        for (int i = 0; i < 600 && !cart.IsMoving; i++) st.S.Step();
+        Assert.True(cart.IsMoving);
+        st.S.Step(10);
+        float ground = cart.Transform.Position.Y;
+        Vector3 local = cart.Transform.InverseTransformDirection(cart.Velocity);
+        Assert.Equal(cart.forwardSpeed, local.Z, 3);
+        Assert.Equal(0f, local.Y, 3); // pulled down 3 a step, held up by the platform
+        Assert.False(body.isKinematic);
+
+        st.Game.PauseGame(true);
+        Vector3 at = cart.Transform.Position;
+        st.S.Step(30);
+        Assert.True(body.isKinematic);
+        Assert.Equal(Vector3.Zero, cart.Velocity);
+        Assert.Equal(at, cart.Transform.Position);
+
+        st.Game.PauseGame(false);
+        st.S.Step(5);
+        Assert.False(body.isKinematic);
+        Assert.Equal(cart.forwardSpeed, cart.Transform.InverseTransformDirection(cart.Velocity).Z, 3);
+        Assert.Equal(ground, cart.Transform.Position.Y, 3);
+    }
+
     /// <summary>How high the character is above the platform under it.</summary>
     private static float HeightAboveGround(Stage st)
     {
