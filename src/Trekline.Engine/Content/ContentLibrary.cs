@@ -94,6 +94,12 @@ public sealed class ContentLibrary : IContentSource
         }
         foreach (var d in documents) reader.ReadFields(d.doc, faults);
         foreach (var d in documents) reader.CheckSettings(d.doc, faults);
+        foreach (var d in documents)
+        {
+            bool scene = library.scenes.TryGetValue(Path.GetFileNameWithoutExtension(d.file), out List<Entity>? sceneRoots) && ReferenceEquals(sceneRoots, d.roots);
+            if (scene) reader.CheckNamedEntities(d.doc, name => HasNamed(d.roots, name), "its scene", faults);
+            else reader.CheckNamedEntities(d.doc, name => library.scenes.Values.Any(roots => HasNamed(roots, name)), "no scene", faults);
+        }
         faults.ThrowIfAny();
         return library;
     }
@@ -122,6 +128,20 @@ public sealed class ContentLibrary : IContentSource
             }
         }
         faults.ThrowIfAny();
+    }
+
+    private static bool HasNamed(List<Entity> roots, string name)
+    {
+        static bool Named(Entity e, string name)
+        {
+            if (e.Name == name) return true;
+            for (int i = 0; i < e.Transform.ChildCount; i++)
+            {
+                if (Named(e.Transform.GetChild(i).Entity, name)) return true;
+            }
+            return false;
+        }
+        return roots.Any(root => Named(root, name));
     }
 
     /// <summary>Whether an entity of the scene has a component of the type.</summary>

@@ -134,6 +134,29 @@ public class ContentLoadingTests
         Assert.Contains(expected, content.LoadError());
     }
 
+    [Theory]
+    [InlineData("{\"entities\":[{\"name\":\"Menu\",\"components\":[{\"type\":\"Sprite\"},{\"type\":\"Button\",\"onClick\":[{\"target\":{\"ref\":\"Receiver\"},\"method\":\"Jump\"}]}]},{\"name\":\"Receiver\",\"components\":[{\"type\":\"Recorder\"}]}]}",
+        "entity 'Menu', component 'Button', field 'onClick[0].method': no component of 'Receiver' has a method Jump()")]
+    [InlineData("{\"entities\":[{\"name\":\"Panel\",\"components\":[{\"type\":\"PanelAnimation\",\"clips\":[{\"name\":\"in\",\"endMessage\":\"Shown\"}]}]}]}",
+        "entity 'Panel', component 'PanelAnimation', field 'clips[0].endMessage': no component of 'Panel' has a method Shown()")]
+    [InlineData("{\"entities\":[{\"name\":\"Keys\",\"components\":[{\"type\":\"ScreenShot\"}]}]}",
+        "entity 'Keys', component 'ScreenShot': looks up an entity named \"Canvas\", and its scene has none")]
+    public void A_name_the_code_calls_or_looks_up_is_checked_at_load(string scene, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", scene);
+        Assert.Contains(expected, content.LoadError());
+    }
+
+    [Fact]
+    public void Names_that_are_there_load_a_click_method_a_clip_message_and_a_looked_up_entity()
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", "{\"entities\":[{\"name\":\"Canvas\",\"components\":[{\"type\":\"ScreenShot\"},{\"type\":\"Recorder\"},{\"type\":\"PanelAnimation\",\"clips\":[{\"name\":\"in\",\"endMessage\":\"Mark\"}]}]},"
+            + "{\"name\":\"Menu\",\"components\":[{\"type\":\"Sprite\"},{\"type\":\"Button\",\"onClick\":[{\"target\":{\"ref\":\"Canvas\"},\"method\":\"Mark\"}]}]}]}");
+        Assert.Equal(2, content.Load().GetSceneRoots("S").Count);
+    }
+
     [Fact]
     public void Several_faults_are_reported_together_up_to_a_limit()
     {
