@@ -310,6 +310,12 @@ internal sealed class ContentReader
             foreach (JsonElement e in json.EnumerateArray()) list.Add(Convert(e, element, place.Sub($"[{i++}]")));
             return list;
         }
+        if (json.ValueKind == JsonValueKind.Number && type.GetCustomAttribute<ContentNumberAttribute>() is ContentNumberAttribute number)
+        {
+            MethodInfo factory = type.GetMethod(number.Factory, BindingFlags.Public | BindingFlags.Static, new[] { typeof(float) })
+                ?? throw place.Fail($"{type.Name} names no static {number.Factory}(float) to make it from a number");
+            return factory.Invoke(null, new object[] { (float)Finite(json, true, place) });
+        }
         if (type.IsDefined(typeof(SerializableAttribute), false) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {
             if (json.ValueKind != JsonValueKind.Object) throw place.Fail($"expected an object ({type.Name}), got {Describe(json)}");
