@@ -9,6 +9,7 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     [SettingRange(0, 10000)]
     public float height = 2f;
+    [SettingRange(0, 2)]
     public int direction = 1;
 
     private Vector3 seenCenter;
