@@ -271,6 +271,7 @@ public sealed class GameSettings : Component
     private void ApplyToGame()
     {
         InThisWorld(AudioManager.instance)?.SetPlayerLevels(MusicLevel, EffectsLevel);
+        World.Application.SafeColours = ColourBlindPalette;
         World.FindComponents(canvases);
         for (int i = 0; i < canvases.Count; i++) canvases[i].InterfaceScale = UiScale / 100f;
         canvases.Clear();
