@@ -203,7 +203,7 @@ public sealed class SettingsScreen : Component
         Tap();
         waitingFor = action;
         waitingSince = Time.FrameCount;
-        if (back != null) back.key = ""; // Escape now cancels the wait, not the screen
+        UIInput.For(World).KeysSuspended = true; // the next key is the binding, whatever it is (Escape cancels)
         SetStatus("Press the key for " + ActionCaption((BoundAction)action).ToLowerInvariant() + " (Escape: keep the old one)");
         Refresh();
     }
@@ -212,7 +212,7 @@ public sealed class SettingsScreen : Component
     {
         if (waitingFor < 0) return;
         waitingFor = -1;
-        if (back != null) back.key = "escape,pad-b";
+        UIInput.For(World).KeysSuspended = false;
         Refresh();
     }
 

@@ -92,6 +92,12 @@ public sealed class DesktopPlayTests : IDisposable
             3.9 click Bind.Attack
             4.0 key-down m
             4.0 key-up m
+            4.3 click Bind.Jump
+            4.4 key-down space
+            4.4 key-up space
+            4.5 click Bind.Attack
+            4.6 key-down space
+            4.6 key-up space
             """);
         RunTo(session, 3.05);
         Assert.True(SettingsScreen.For(session.World)!.IsOpen);
@@ -111,11 +117,16 @@ public sealed class DesktopPlayTests : IDisposable
         RunTo(session, 4.1);
         Assert.Contains("M can't be bound", SettingsScreen.For(session.World)!.Status);
         Assert.Equal("Space", Text(session, "Bind.Attack Text"));
+        RunTo(session, 4.5);
+        Assert.Contains("Space is already the key for attack", SettingsScreen.For(session.World)!.Status); // Space binds, it doesn't press
+        RunTo(session, 4.7);
+        Assert.Equal("Attack: Space", SettingsScreen.For(session.World)!.Status);
+        Assert.Null(SettingsScreen.For(session.World)!.WaitingFor);
 
         session.World.Input.SetKey("escape", true);
-        RunTo(session, 4.2);
+        RunTo(session, 4.8);
         session.World.Input.SetKey("escape", false);
-        RunTo(session, 5.0);
+        RunTo(session, 5.5);
         Assert.False(SettingsScreen.For(session.World)!.IsOpen);
         using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(In("p.json")));
         JsonElement p = stored.RootElement;
@@ -142,6 +153,27 @@ public sealed class DesktopPlayTests : IDisposable
         RunTo(session, 7.2);
         Assert.True(GameManager.instance.GamePaused);
         Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+    }
+
+    [Fact]
+    public void With_the_countdown_on_resume_holds_the_run_for_three_seconds_first()
+    {
+        GameSession session = Start("""
+            2.5 click PlayButton
+            4.0 click PauseButton
+            5.0 click ResumeButton
+            """, prefs: """{"ResumeCountdown": 1}""");
+        RunTo(session, 5.05);
+        float paused = Distance(session);
+        Assert.Equal("3", Text(session, "Countdown"));
+        RunTo(session, 7.5);
+        Assert.Equal("1", Text(session, "Countdown"));
+        Assert.True(GameManager.instance.GamePaused);
+        Assert.Equal(paused, Distance(session), 2);
+        RunTo(session, 8.5);
+        Assert.False(GameManager.instance.GamePaused);
+        Assert.Equal(GUIState.InGame, GUIManager.instance.State);
+        Assert.True(Distance(session) > paused);
     }
 
     // ---- quitting ----
