@@ -110,6 +110,9 @@ public sealed class InfiniteObjectGenerator : Component
             PlatformSpawned(platform, ObjectLocation.Center, spawnDirection, activateImmediately);
             top = infiniteObjectHistory.GetTopInfiniteObject(ObjectLocation.Center, false);
             if (spawnFullLength) SpawnObjectRun(activateImmediately);
+            // A platform of no length (its size was logged as missing) brings the horizon no closer:
+            // the rest waits for the next move of the track instead of looping here for ever.
+            if (platformSizes[infiniteObjectHistory.GetLastLocalIndex(ObjectLocation.Center, ObjectType.Platform)].Z <= 0f) break;
         }
 
         PlatformObject? turn = turnPlatform[(int)ObjectLocation.Center];

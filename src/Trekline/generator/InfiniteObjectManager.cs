@@ -341,10 +341,6 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
         {
             PlatformObject? p = platforms[i];
             if (p == null) continue;
-            if (p.overrideSize == Vector3.Zero && p.Entity.GetComponent<Renderer>() == null)
-            {
-                return new SettingsFault($"{nameof(platforms)}[{i}]", $"template '{p.Entity.Name}' to carry a renderer or an overrideSize, or its size is 0");
-            }
             if (p.Entity.GetComponentInChildren<Collider>(includeInactive: true) == null)
             {
                 return new SettingsFault($"{nameof(platforms)}[{i}]", $"template '{p.Entity.Name}' to carry a collider to run on");
