@@ -62,7 +62,8 @@ public sealed class SettingsScreen : Component
         Panel? panel = GetComponent<Panel>();
         if (panel != null) panel.Show();
         else Entity.SetActive(true);
-        if (first != null) UIInput.For(World).SetFocus(first);
+        UIInput ui = UIInput.For(World);
+        if (first != null && ui.FocusVisible) ui.SetFocus(first); // opened by keys: the focus shows on the first control
     }
 
     public void Close()
@@ -150,6 +151,7 @@ public sealed class SettingsScreen : Component
             Close();
         };
         first ??= back;
+        first.defaultFocus = true;
     }
 
     private static string ActionCaption(BoundAction action) => action switch

@@ -102,6 +102,11 @@ public sealed class DesktopPlayTests : IDisposable
         RunTo(session, 3.05);
         Assert.True(SettingsScreen.For(session.World)!.IsOpen);
         Assert.Equal("80%", Text(session, "MasterVolume Value"));
+        var sources = new List<AudioSource>();
+        session.World.Find("Main Camera")!.GetComponents(sources);
+        AudioManager audio = AudioManager.instance!;
+        Assert.Equal(Math.Clamp(audio.backgroundMusicVolume, 0f, 1f) * 0.8f, sources[0].volume, 3); // applied at once
+        Assert.Equal(Math.Clamp(audio.soundEffectsVolume, 0f, 1f) * 0.8f, sources[1].volume, 3);
         RunTo(session, 3.4);
         Assert.Equal("ON", Text(session, "Fullscreen Text"));
         Assert.Equal("30 FPS", Text(session, "FrameCap Text"));
@@ -139,12 +144,21 @@ public sealed class DesktopPlayTests : IDisposable
     public void In_a_run_the_bound_keys_steer_a_key_tapped_between_two_frames_counts_and_the_bound_pause_key_pauses()
     {
         GameSession session = Start("""
+            2.2 key-down m
+            2.2 key-up m
+            2.3 key-down f11
+            2.3 key-up f11
             2.5 click PlayButton
             5.0 key-down k
             5.0 key-up k
             7.0 key-down o
             7.0 key-up o
             """, prefs: """{"Bind.Slide": 75, "Bind.Pause": 79}""");
+        RunTo(session, 2.4);
+        GameSettings settings = GameSettings.For(session.World)!;
+        Assert.True(settings.Muted);
+        Assert.Equal(0f, settings.EffectsLevel);
+        Assert.True(settings.Fullscreen);
         RunTo(session, 5.0);
         PlayerController player = PlayerController.instance!;
         Assert.False(player.IsSliding);
