@@ -190,6 +190,24 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.True(Distance(session) > paused);
     }
 
+    [Fact]
+    public void The_lessons_and_the_hint_name_the_keys_chosen_or_the_pad_once_it_was_used()
+    {
+        GameSession session = Start("2.6 key-down pad-x\n2.6 key-up pad-x\n", prefs: """{"Bind.Jump": 73, "Bind.Attack": 70}""");
+        RunTo(session, 2.5);
+        World world = session.World;
+        Assert.Equal("Swipe up to jump", GUIManager.TutorialText(TutorialType.Jump)); // the lesson's own text stays
+        Assert.Equal("Up / I", DeviceWords.ForTutorial(world, TutorialType.Jump));
+        Assert.Equal("F", DeviceWords.ForTutorial(world, TutorialType.Attack));
+        Assert.Equal("Left / A, Right / D", DeviceWords.ForTutorial(world, TutorialType.Strafe));
+        Assert.StartsWith("Up / I jump - Down / S slide", Text(session, "Hint"));
+        GameSettings.For(world)!.SetTiltSteering(true);
+        Assert.Equal("J / L", DeviceWords.ForTutorial(world, TutorialType.Strafe));
+        RunTo(session, 2.8);
+        Assert.Equal("A button", DeviceWords.ForTutorial(world, TutorialType.Jump));
+        Assert.StartsWith("D-pad", Text(session, "Hint"));
+    }
+
     // ---- quitting ----
 
     [Fact]
