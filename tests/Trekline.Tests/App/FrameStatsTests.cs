@@ -3,6 +3,7 @@ using Trekline.App;
 
 namespace Trekline.Tests.App;
 
+[Collection(AllocationCollection.Name)]
 public class FrameStatsTests
 {
     private static long Ticks(double ms) => (long)Math.Round(ms * Stopwatch.Frequency / 1000.0);
