@@ -9,6 +9,7 @@ public static class Launcher
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
     public const int ExitContent = 3;
+    public const int ExitReplayMismatch = 4;
 
     public static int Run(string[] args)
     {
@@ -25,8 +26,14 @@ public static class Launcher
         if (options.Bench) return BenchMode.Run(options);
 
         GameSession session;
+        Recording? replay = null;
         try
         {
+            if (options.ReplayFile != null)
+            {
+                replay = Recording.Load(options.ReplayFile);
+                options.StoreNothing = true;
+            }
             if (options.AuthorLayout != null)
             {
                 session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
@@ -41,13 +48,18 @@ public static class Launcher
             }
             else if (options.Headless)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, replay: replay);
                 HeadlessHost.Run(session);
             }
             else
             {
-                return DesktopHost.Run(options);
+                return DesktopHost.Run(options, Finish, replay);
             }
+        }
+        catch (RecordingException ex)
+        {
+            Console.Error.WriteLine("trekline: the recording can't be played: " + ex.Message);
+            return ExitUsage;
         }
         catch (ContentException ex)
         {
@@ -65,7 +77,27 @@ public static class Launcher
     /// <summary>Writes the report when one was asked for.</summary>
     public static int Finish(GameSession session)
     {
-        if (session.Options.ReportFile != null) ReportWriter.Write(session.Options.ReportFile, session);
-        return ExitOk;
+        ReplayCheck? check = session.Replaying == null ? null : ReplayCheck.Of(session);
+        if (session.Options.RecordFile != null && session.Replaying == null)
+        {
+            try
+            {
+                SafeFile.Write(session.Options.RecordFile, session.ToRecording(session.RunStartStep, session.RunResults()).ToBytes());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"trekline: the recording couldn't be written to {session.Options.RecordFile}: {ex.Message}");
+                return ExitFailure;
+            }
+        }
+        if (session.Options.ReportFile != null) ReportWriter.Write(session.Options.ReportFile, session, check == null ? null : check.Write);
+        if (check == null) return ExitOk;
+        if (check.Matched)
+        {
+            Console.WriteLine($"replay: matched ({check.Got?.Describe() ?? "no run"})");
+            return ExitOk;
+        }
+        Console.Error.WriteLine($"trekline: the replay did not match its recording: expected {check.Expected?.Describe() ?? "no run"}, got {check.Got?.Describe() ?? "no run"}");
+        return ExitReplayMismatch;
     }
 }

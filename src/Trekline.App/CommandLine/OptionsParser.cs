@@ -12,12 +12,17 @@ public static class OptionsParser
           --frames N         stop after N frames
           --seconds S        stop after S seconds of game time
           --seed N           seed of the random source (default: time-based in a window, 1 headless)
-          --autoplay         a bot plays through the real input path
+          --autoplay [perfect]  a bot plays through the real input path; 'perfect': without its slips
           --input FILE       scripted input, one '<seconds> <command>' a line
           --content DIR      the content folder (default: the one beside the program)
           --prefs FILE       the preferences file to use
           --report FILE      write a JSON report at exit
           --screenshot FILE  in a window, save a screenshot of the last frame
+          --real-time        in a window with --frames/--seconds: step by real frame times as in play
+          --record FILE      also write the session's recording to FILE when it ends
+          --replay FILE      play a recording again (headless or in a window); exit 4 if it doesn't match
+          --speed N          with --replay in a window: play N times faster (default 1)
+          --daily [DATE]     play the daily run of today (UTC) or of DATE (yyyy-MM-dd)
           --bench            headless; print frame cost figures of the engine and of a fixed-seed
                              autoplay run (120 s of game time unless --seconds or --frames say otherwise)
           --window           with --bench: play the measured run in a window and measure whole frames too
@@ -36,7 +41,48 @@ public static class OptionsParser
             switch (arg)
             {
                 case "--headless": options.Headless = true; break;
-                case "--autoplay": options.Autoplay = true; break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    if (i + 1 < args.Length && args[i + 1] == "perfect")
+                    {
+                        options.Perfect = true;
+                        i++;
+                    }
+                    break;
+                case "--real-time": options.RealTime = true; break;
+                case "--daily":
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string date = args[++i];
+                        if (!DailyRun.TryParseDate(date, out _))
+                        {
+                            error = $"--daily expects a date as yyyy-MM-dd; got '{date}'";
+                            return false;
+                        }
+                        options.Daily = date;
+                    }
+                    else
+                    {
+                        options.Daily = DailyRun.Today();
+                    }
+                    break;
+                case "--record":
+                    if (!TakeValue(args, ref i, out string record, out error)) return false;
+                    options.RecordFile = record;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, out string replay, out error)) return false;
+                    options.ReplayFile = replay;
+                    break;
+                case "--speed":
+                    if (!TakeValue(args, ref i, out string speed, out error)) return false;
+                    if (!double.TryParse(speed, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double sp) || !double.IsFinite(sp) || sp <= 0 || sp > 64)
+                    {
+                        error = $"--speed expects a number above 0 and up to 64; got '{speed}'";
+                        return false;
+                    }
+                    options.Speed = sp;
+                    break;
                 case "--bench": options.Bench = true; break;
                 case "--window": options.Window = true; break;
                 case "--help" or "-h": options.Help = true; break;
@@ -118,6 +164,37 @@ public static class OptionsParser
         if (options.Window && options.Headless)
         {
             error = "give --window or --headless, not both";
+            return false;
+        }
+        if (options.ReplayFile != null)
+        {
+            foreach (var (given, name) in new[]
+            {
+                (options.Autoplay, "--autoplay"), (options.InputFile != null, "--input"), (options.RecordFile != null, "--record"),
+                (options.Daily != null, "--daily"), (options.Seed.HasValue, "--seed"), (options.Frames.HasValue || options.Seconds.HasValue, "--frames/--seconds"),
+                (options.Bench, "--bench"), (options.DriveTrack.HasValue || options.AuthorLayout != null, "--drive-track/--author-layout"),
+            })
+            {
+                if (given)
+                {
+                    error = $"--replay plays what the recording holds: it doesn't go with {name}";
+                    return false;
+                }
+            }
+        }
+        if (options.Speed != 1 && options.ReplayFile == null)
+        {
+            error = "--speed only goes with --replay";
+            return false;
+        }
+        if (options.RealTime && (options.Headless || options.Bench))
+        {
+            error = "--real-time only goes with a window (not with --headless or --bench)";
+            return false;
+        }
+        if (options.Daily != null && options.Seed.HasValue)
+        {
+            error = "--daily plays the seed of its date: it doesn't go with --seed";
             return false;
         }
         if ((options.Bench && !options.Window) || options.DriveTrack.HasValue || options.AuthorLayout != null) options.Headless = true;

@@ -11,8 +11,11 @@ namespace Trekline.App;
 /// opens. Then every frame: the window's size and input reach the world, the session runs one
 /// frame and draws it at the world's draw point, the frame is shown, and the whole frame's time
 /// is recorded.
-/// With --frames or --seconds the game steps by the fixed frame time (as headless runs do) and
-/// the frames are not held back to the display's rate.
+/// The game's logic always runs in fixed steps of the fixed frame time. In play (and with
+/// --real-time) the steps come from an accumulator of real time: a displayed frame runs as many
+/// steps as have fallen due (often one, sometimes none or two) and draws once, between the last
+/// two steps' poses, so motion stays smooth at any display rate. With --frames or --seconds alone
+/// every displayed frame runs exactly one step and the frames are not held back to the display's rate.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -21,9 +24,9 @@ public sealed class DesktopHost
     public const string Title = "Trekline";
     public const string NoAudioWarning = "No audio device: sound is off";
 
-    /// <summary>The longest frame time handed to the game; longer stalls (dragging the window) are cut.</summary>
-    public const float MaxFrameTime = 0.1f;
 
+    private readonly PoseHistory poses = new();
+    private readonly StepClock clock;
     private readonly GameSession session;
     private readonly RaylibScreenCapture capture;
     private readonly DrawList drawList = new();
@@ -39,12 +42,13 @@ public sealed class DesktopHost
         this.session = session;
         this.capture = capture;
         draw = DrawFrame;
+        clock = new StepClock(session.Options.FixedFrameTime, session.Options.Speed);
     }
 
     public static int Run(Options options) => Run(options, Launcher.Finish);
 
     /// <summary>Plays the session in a window; <paramref name="finish"/> gets the session once the window is closed.</summary>
-    public static int Run(Options options, Func<GameSession, int> finish)
+    public static int Run(Options options, Func<GameSession, int> finish, Recording? replay = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
@@ -54,7 +58,7 @@ public sealed class DesktopHost
         GameSession session;
         try
         {
-            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true);
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, replay: replay);
         }
         catch
         {
@@ -85,7 +89,10 @@ public sealed class DesktopHost
         return finish(session);
     }
 
-    private bool FixedStep => session.FrameLimit.HasValue;
+    private bool FixedStep => session.FrameLimit.HasValue && !session.Options.RealTime;
+
+    /// <summary>One step per displayed frame, as fast as frames go: measurement runs and tests.</summary>
+    private bool OneStepPerFrame => FixedStep;
 
     private bool OpenWindow()
     {
@@ -112,27 +119,42 @@ public sealed class DesktopHost
     {
         Options options = session.Options;
         World world = session.World;
+        bool replay = session.Replaying != null;
+        float step = options.FixedFrameTime;
         bool shotTaken = false;
         bool minimized = false;
         while (!session.IsFinished && !stopRequested && !Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            if (!replay)
+            {
+                // A replay keeps the screen it was recorded on: its interface lays out as it did then.
+                world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            }
             if (Raylib.IsWindowMinimized() != minimized)
             {
                 minimized = !minimized;
-                world.SetApplicationSuspended(minimized);
+                if (!replay) session.SetSuspended(minimized);
             }
-            input.Update(session);
-            float dt = FixedStep ? options.FixedFrameTime : FrameTime(options);
-            if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
+            if (!replay) input.Update(session);
+            int steps;
+            if (OneStepPerFrame) steps = replay ? Math.Max(1, (int)Math.Round(options.Speed)) : 1;
+            else steps = clock.Advance(Raylib.GetFrameTime());
+            for (int i = 0; i < steps && !session.IsFinished; i++)
             {
-                capture.Capture(options.ScreenshotFile, 1); // served when this last frame is drawn
-                shotTaken = true;
+                bool last = i == steps - 1;
+                if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
+                {
+                    capture.Capture(options.ScreenshotFile, 1); // served when this last frame is drawn
+                    shotTaken = true;
+                    last = true;
+                }
+                if (last) poses.Capture(drawList); // where things stood before the step that is drawn
+                session.Frame(step, last ? draw : null);
             }
-            session.Frame(dt, draw);
-            if (!drawing) DrawFrame(); // a world that skipped its draw point still shows, and input is still read
+            poses.Blend = OneStepPerFrame ? 1f : clock.Blend;
+            if (!drawing) DrawFrame(); // no step fell due, or the world skipped its draw point: still show the frame
             Present();
             session.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
         }
@@ -140,6 +162,7 @@ public sealed class DesktopHost
         {
             // The last frame is already on the screen; draw the world as it stands once more to save it.
             capture.Capture(options.ScreenshotFile, 1);
+            poses.Blend = 1f;
             DrawFrame();
             Present();
         }
@@ -162,13 +185,6 @@ public sealed class DesktopHost
         }
     }
 
-    private static float FrameTime(Options options)
-    {
-        float dt = Raylib.GetFrameTime();
-        if (!(dt > 0f)) return options.FixedFrameTime;
-        return Math.Min(dt, MaxFrameTime);
-    }
-
     /// <summary>
     /// Draws the world as it is now; the world calls this at its draw point. The frame is shown
     /// by <see cref="Present"/> after the world's frame has ended, so waiting for the display is
@@ -181,7 +197,7 @@ public sealed class DesktopHost
         drawList.Collect(world);
         Raylib.BeginDrawing();
         drawing = true;
-        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height);
+        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses);
         ui.Draw(drawList, world.Screen);
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         capture.Flush();

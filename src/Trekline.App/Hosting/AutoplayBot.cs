@@ -71,9 +71,13 @@ public sealed class AutoplayBot
     private double lastPositionClock;
     private float speed = ReferenceSpeed;
 
-    public AutoplayBot(GameSession session)
+    private readonly bool perfect;
+
+    /// <param name="perfect">Plays without the deliberate slips: never late at an obstacle or a corner.</param>
+    public AutoplayBot(GameSession session, bool perfect = false)
     {
         this.session = session;
+        this.perfect = perfect;
         slips = new SeededRandom(unchecked(session.Seed * 7919 + 17));
     }
 
@@ -140,7 +144,7 @@ public sealed class AutoplayBot
     private bool TakeTurn(PlatformObject? below)
     {
         if (below == null || !(below.leftTurn || below.rightTurn) || below == turnSwiped) return false;
-        if (below != turnMissed && slips.Value() < LateTurnChance)
+        if (!perfect && below != turnMissed && slips.Value() < LateTurnChance)
         {
             turnMissed = below; // looked away: the swipe comes too late for this corner
             Slips++;
@@ -175,7 +179,7 @@ public sealed class AutoplayBot
             float runSeconds = (float)(session.Clock - runStartedAt);
             float lateChance = (LateReactionChance + FatiguePerSecond * runSeconds) * MathF.Max(1f, speed / ReferenceSpeed);
             if (session.Clock < alertUntil) lateChance *= AlertFactor;
-            bool late = slips.Value() < lateChance;
+            bool late = !perfect && slips.Value() < lateChance;
             obstacleLeadShrink = late ? LateBy : 0f;
             if (late) Slips++;
         }
@@ -314,7 +318,7 @@ public sealed class AutoplayBot
             Entity? e = session.World.Find(name);
             Button? button = e?.GetComponent<Button>();
             if (button == null || !button.CanClick) continue;
-            button.Click();
+            session.Press(button, name);
             ButtonsPressed++;
             waitUntil = session.Clock + ButtonDelay;
             turnSwiped = null;
