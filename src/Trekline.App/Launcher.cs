@@ -48,7 +48,7 @@ public static class Launcher
             }
             else if (options.Headless)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, replay: replay);
+                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, replay: replay, archive: true);
                 HeadlessHost.Run(session);
             }
             else

@@ -23,6 +23,8 @@ public static class OptionsParser
           --replay FILE      play a recording again (headless or in a window); exit 4 if it doesn't match
           --speed N          with --replay in a window: play N times faster (default 1)
           --daily [DATE]     play the daily run of today (UTC) or of DATE (yyyy-MM-dd)
+          --replays DIR      keep the recordings of finished runs in DIR
+                             (default: $XDG_DATA_HOME/trekline/replays, else ~/.local/share/trekline/replays)
           --bench            headless; print frame cost figures of the engine and of a fixed-seed
                              autoplay run (120 s of game time unless --seconds or --frames say otherwise)
           --window           with --bench: play the measured run in a window and measure whole frames too
@@ -69,6 +71,10 @@ public static class OptionsParser
                 case "--record":
                     if (!TakeValue(args, ref i, out string record, out error)) return false;
                     options.RecordFile = record;
+                    break;
+                case "--replays":
+                    if (!TakeValue(args, ref i, out string replays, out error)) return false;
+                    options.ReplayDir = replays;
                     break;
                 case "--replay":
                     if (!TakeValue(args, ref i, out string replay, out error)) return false;

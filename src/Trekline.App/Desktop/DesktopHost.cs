@@ -58,7 +58,7 @@ public sealed class DesktopHost
         GameSession session;
         try
         {
-            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, replay: replay);
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, replay: replay, archive: true);
         }
         catch
         {

@@ -68,6 +68,9 @@ public sealed class GameSession
     /// <summary>The preferences as they stood when the session began.</summary>
     public Dictionary<string, int> StartPreferences { get; private set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Keeps the recordings of finished runs and enters them in the tables; null when the session stores nothing.</summary>
+    public RunArchive? Archive { get; private set; }
+
     /// <summary>The UTC date of the daily run this session plays, or null.</summary>
     public string? Daily { get; private set; }
 
@@ -101,7 +104,8 @@ public sealed class GameSession
     /// Builds the session and loads the first scene. Throws <see cref="ContentException"/> for broken
     /// content and <see cref="FormatException"/> for a broken input script.
     /// </summary>
-    public static GameSession Create(Options options, IScreenCapture capture, IAudioBackend? audio, IUrlOpener urlOpener, bool windowed, Action<LogLevel, string>? sink = null, Recording? replay = null)
+    /// <param name="archive">Keep the recordings of finished runs and enter them in the high-score tables (live play).</param>
+    public static GameSession Create(Options options, IScreenCapture capture, IAudioBackend? audio, IUrlOpener urlOpener, bool windowed, Action<LogLevel, string>? sink = null, Recording? replay = null, bool archive = false, IReadOnlyDictionary<string, int>? startPreferences = null)
     {
         InputScript? script = options.InputFile == null || replay != null ? null : InputScript.Load(options.InputFile);
         var log = new EngineLog(sink ?? EngineLog.ConsoleSink);
@@ -115,16 +119,32 @@ public sealed class GameSession
         }
         string? daily = replay != null ? replay.Daily : options.Daily;
         int seed = replay?.Seed ?? (daily != null && DailyRun.TryParseDate(daily, out DateOnly day) ? DailyRun.SeedFor(day) : options.Seed ?? (windowed ? Environment.TickCount & 0x7fffffff : 1));
-        IPreferences prefs;
-        if (replay != null)
+        IPreferences store;
+        IGameFiles files;
+        if (replay != null || options.StoreNothing)
         {
             var memory = new MemoryPreferences();
-            foreach (var (key, value) in replay.Preferences) memory.SetInt(key, value);
-            prefs = memory; // a replay stores nothing
+            IReadOnlyDictionary<string, int> start = replay?.Preferences ?? startPreferences ?? new Dictionary<string, int>();
+            foreach (var (key, value) in start) memory.SetInt(key, value);
+            store = memory; // a replay or a demo stores nothing
+            files = new MemoryGameFiles();
         }
         else
         {
-            prefs = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log);
+            var prefsStore = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log);
+            store = prefsStore;
+            files = new FolderGameFiles(Path.GetDirectoryName(Path.GetFullPath(prefsStore.Path)) ?? ".");
+        }
+        var prefs = new LayeredPreferences(store);
+        if (daily != null)
+        {
+            // Every player meets the same track with the same means: the first character, and no power-up levels from the store.
+            prefs.Fix(Trekline.Game.DataManager.SelectedCharacterKey, DailyRun.Character);
+            prefs.Fix(string.Format(System.Globalization.CultureInfo.InvariantCulture, Trekline.Game.DataManager.CharacterPurchasedKey, DailyRun.Character), 1);
+            for (int i = 0; i < Trekline.Game.StaticData.PowerUpCount; i++)
+            {
+                prefs.Fix(string.Format(System.Globalization.CultureInfo.InvariantCulture, Trekline.Game.DataManager.PowerUpKey, i), 0);
+            }
         }
         var world = new World(new WorldServices
         {
@@ -135,6 +155,7 @@ public sealed class GameSession
             UrlOpener = urlOpener,
             Content = content,
             Audio = audio,
+            Files = files,
         });
         world.Layers.SetNames(content.LayerNames);
         foreach (AudioClip clip in clips) world.Audio.AddClip(clip);
@@ -142,8 +163,9 @@ public sealed class GameSession
         {
             ContentHash = contentHash,
             Daily = daily,
-            StartPreferences = Snapshot(prefs),
+            StartPreferences = Snapshot(store),
         };
+        if (archive && replay == null && !options.StoreNothing) session.Archive = new RunArchive(session, options.ReplayDir ?? RunArchive.DefaultFolder());
         if (options.Autoplay && replay == null) session.Autoplay = new AutoplayBot(session, options.Perfect);
         if (replay == null) world.Input.Journal = session.Journal;
         world.LoadSceneNow(Trekline.TreklineGame.FirstScene);
@@ -296,6 +318,9 @@ public sealed class GameSession
             Input = input,
         };
     }
+
+    /// <summary>The stored preferences as they stand now (the fixed values of a daily run left out).</summary>
+    public Dictionary<string, int> CurrentPreferences() => Snapshot(((LayeredPreferences)Preferences).Store);
 
     private static Dictionary<string, int> Snapshot(IPreferences prefs)
     {

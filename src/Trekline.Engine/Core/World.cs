@@ -35,6 +35,7 @@ public sealed class World
         GameServices = services.GameServices ?? new OfflineGameServices();
         Ads = services.Ads ?? AdServices.Offline(Log);
         Content = services.Content;
+        Files = services.Files ?? new MemoryGameFiles();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Physics = new PhysicsWorld(this);
@@ -54,6 +55,7 @@ public sealed class World
     public IGameServices GameServices { get; }
     public AdServices Ads { get; }
     public IContentSource? Content { get; }
+    public IGameFiles Files { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }

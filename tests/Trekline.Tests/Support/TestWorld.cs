@@ -8,7 +8,7 @@ public sealed class TestWorld
 {
     public const float FrameTime = 1f / 60f;
 
-    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null)
+    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null, IGameFiles? files = null)
     {
         Log = new EngineLog((level, text) => Lines.Add($"{level}: {text}"));
         Capture = new NullScreenCapture();
@@ -21,6 +21,7 @@ public sealed class TestWorld
             ScreenCapture = Capture,
             Preferences = Preferences,
             GameServices = gameServices,
+            Files = files,
         });
     }
 

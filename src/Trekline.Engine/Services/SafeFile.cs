@@ -1,4 +1,4 @@
-namespace Trekline.App;
+namespace Trekline.Engine;
 
 /// <summary>
 /// Writes a whole file or nothing: to a temporary file of its own beside the target, flushed to
