@@ -19,14 +19,22 @@ public sealed class HighScoreManager : Component
     /// <summary>Days whose daily tables are kept; older ones are dropped when the file is written.</summary>
     public const int DailyDaysKept = 7;
 
+    /// <summary>Distances of the latest runs kept for the statistics screen's chart.</summary>
+    public const int RecentKept = 20;
+
     public static HighScoreManager instance = null!;
 
     private HighScoreTable best = new();
+    private readonly List<double> recent = new();
+    private string lastRecording = "";
     private readonly SortedDictionary<string, (HighScoreTable table, int played)> daily = new(StringComparer.Ordinal);
     private GameManager? gameManager;
     private GenericHandler? runStarted;
 
     public HighScoreTable Best => best;
+
+    /// <summary>The distances of the latest finished runs, oldest first.</summary>
+    public IReadOnlyList<double> Recent => recent;
 
     /// <summary>The rank the last finished run took in its table (1 to 10), or 0; cleared when a run starts.</summary>
     public int LastRank { get; private set; }
@@ -82,6 +90,10 @@ public sealed class HighScoreManager : Component
             while (daily.Count > DailyDaysKept) daily.Remove(daily.Keys.First());
         }
         LastRank = table.Add(entry);
+        if (entry.Replay.Length > 0 && entry.Replay == lastRecording && recent.Count > 0) recent[^1] = entry.Distance; // the same run, gone on after a revive
+        else recent.Add(entry.Distance);
+        while (recent.Count > RecentKept) recent.RemoveAt(0);
+        lastRecording = entry.Replay;
         LastRunDaily = dailyDate != null;
         Save();
         return LastRank;
@@ -128,6 +140,7 @@ public sealed class HighScoreManager : Component
         if (fault == null) return;
         best = new HighScoreTable();
         daily.Clear();
+        recent.Clear();
         string? aside = null;
         try { aside = World.Files.SetAside(FileName); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { fault += $"; it couldn't be moved aside ({ex.Message})"; }
@@ -157,6 +170,15 @@ public sealed class HighScoreManager : Component
             string? fault = HighScoreTable.TryRead(b, out HighScoreTable table);
             if (fault != null) return fault;
             best = table;
+            if (root.TryGetProperty("recent", out JsonElement r))
+            {
+                if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() > RecentKept) return "the latest runs are not a short list";
+                foreach (JsonElement d in r.EnumerateArray())
+                {
+                    if (d.ValueKind != JsonValueKind.Number || !d.TryGetDouble(out double distance) || !(distance >= 0) || distance > 1e9) return "a latest run's distance is not a number, 0 or more";
+                    recent.Add(distance);
+                }
+            }
             if (!root.TryGetProperty("daily", out JsonElement days) || days.ValueKind != JsonValueKind.Object) return "the daily tables are missing";
             foreach (JsonProperty day in days.EnumerateObject())
             {
@@ -183,6 +205,9 @@ public sealed class HighScoreManager : Component
             w.WriteNumber("version", Version);
             w.WritePropertyName("best");
             best.Write(w);
+            w.WriteStartArray("recent");
+            foreach (double d in recent) w.WriteNumberValue(Math.Round(d, 3));
+            w.WriteEndArray();
             w.WriteStartObject("daily");
             foreach (var (date, (table, played)) in daily)
             {
