@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trekline.App.Desktop;
 using Trekline.Engine;
+using RlColor = Raylib_cs.Color;
 
 namespace Trekline.App;
 
@@ -27,7 +28,11 @@ public sealed class DesktopHost
 
     private readonly PoseHistory poses = new();
     private readonly StepClock clock;
-    private readonly GameSession session;
+    /// <summary>The first session: the one the command line asked for, whose limits and report count.</summary>
+    private readonly GameSession first;
+    private GameSession session;
+    private SessionDirector? director;
+    private long stepsRun;
     private readonly RaylibScreenCapture capture;
     private readonly DrawList drawList = new();
     private readonly DesktopInput input = new();
@@ -39,7 +44,7 @@ public sealed class DesktopHost
 
     private DesktopHost(GameSession session, RaylibScreenCapture capture)
     {
-        this.session = session;
+        this.session = first = session;
         this.capture = capture;
         draw = DrawFrame;
         clock = new StepClock(session.Options.FixedFrameTime, session.Options.Speed);
@@ -70,6 +75,12 @@ public sealed class DesktopHost
         if (!audible) session.Log.Warning(NoAudioWarning);
 
         var host = new DesktopHost(session, capture);
+        if (replay == null && !options.Autoplay && options.InputFile == null)
+        {
+            // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
+            host.director = new SessionDirector(session, (o, r, p) =>
+                GameSession.Create(o, capture, null, urlOpener, windowed: true, replay: r, archive: !o.StoreNothing, startPreferences: p));
+        }
         try
         {
             if (!host.OpenWindow())
@@ -86,10 +97,13 @@ public sealed class DesktopHost
             host.Close();
             audio.Shutdown();
         }
-        return finish(session);
+        return finish(host.director?.Main ?? session);
     }
 
-    private bool FixedStep => session.FrameLimit.HasValue && !session.Options.RealTime;
+    private bool FixedStep => first.FrameLimit.HasValue && !first.Options.RealTime;
+
+    /// <summary>The command line's --frames / --seconds are counted in steps over every session the window showed.</summary>
+    private bool Finished => session.IsFinished || (first.FrameLimit.HasValue && stepsRun >= first.FrameLimit.Value) || first.World.Application.QuitRequested;
 
     /// <summary>One step per displayed frame, as fast as frames go: measurement runs and tests.</summary>
     private bool OneStepPerFrame => FixedStep;
@@ -117,15 +131,17 @@ public sealed class DesktopHost
 
     private void Loop()
     {
-        Options options = session.Options;
-        World world = session.World;
-        bool replay = session.Replaying != null;
+        Options options = first.Options;
         float step = options.FixedFrameTime;
         bool shotTaken = false;
         bool minimized = false;
-        while (!session.IsFinished && !stopRequested && !Raylib.WindowShouldClose())
+        while (!Finished && !stopRequested && !Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
+            double frameSeconds = OneStepPerFrame ? step : Math.Min(Raylib.GetFrameTime(), StepClock.MaxFrameTime);
+            if (director != null) Switch(director.Update(frameSeconds, AnyPress()));
+            World world = session.World;
+            bool replay = session.Replaying != null;
             if (!replay)
             {
                 // A replay keeps the screen it was recorded on: its interface lays out as it did then.
@@ -137,14 +153,15 @@ public sealed class DesktopHost
                 minimized = !minimized;
                 if (!replay) session.SetSuspended(minimized);
             }
-            if (!replay) input.Update(session);
+            if (!replay && director?.Kind != GuestKind.Demo) input.Update(session);
+            if (director?.Kind == GuestKind.Watch) SkipToTheRun();
             int steps;
             if (OneStepPerFrame) steps = replay ? Math.Max(1, (int)Math.Round(options.Speed)) : 1;
-            else steps = clock.Advance(Raylib.GetFrameTime());
-            for (int i = 0; i < steps && !session.IsFinished; i++)
+            else steps = clock.Advance(frameSeconds);
+            for (int i = 0; i < steps && !Finished; i++)
             {
                 bool last = i == steps - 1;
-                if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
+                if (options.ScreenshotFile != null && FixedStep && stepsRun == first.FrameLimit - 1)
                 {
                     capture.Capture(options.ScreenshotFile, 1); // served when this last frame is drawn
                     shotTaken = true;
@@ -152,11 +169,12 @@ public sealed class DesktopHost
                 }
                 if (last) poses.Capture(drawList); // where things stood before the step that is drawn
                 session.Frame(step, last ? draw : null);
+                stepsRun++;
             }
             poses.Blend = OneStepPerFrame ? 1f : clock.Blend;
             if (!drawing) DrawFrame(); // no step fell due, or the world skipped its draw point: still show the frame
             Present();
-            session.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
+            first.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
         }
         if (options.ScreenshotFile != null && !shotTaken)
         {
@@ -166,6 +184,33 @@ public sealed class DesktopHost
             DrawFrame();
             Present();
         }
+    }
+
+    /// <summary>Shows another session from the next frame on; nothing of the last one's poses carries over.</summary>
+    private void Switch(GameSession next)
+    {
+        if (next == session) return;
+        session = next;
+        poses.Blend = 1f;
+        drawList.Collect(session.World);
+        poses.Capture(drawList);
+    }
+
+    /// <summary>A recording watched from the table plays the steps before its run at once, without drawing them.</summary>
+    private void SkipToTheRun()
+    {
+        long until = session.Replaying!.RunStartStep;
+        long deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 80;
+        while (session.Frames < until && !session.IsFinished && Stopwatch.GetTimestamp() < deadline) session.Frame(first.Options.FixedFrameTime);
+    }
+
+    /// <summary>A key, a mouse button or a gamepad button went down since the last frame.</summary>
+    private static bool AnyPress()
+    {
+        if (!Raylib.IsWindowFocused()) return false;
+        if (Raylib.GetKeyPressed() != 0) return true;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) return true;
+        return Raylib.IsGamepadAvailable(0) && Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
     }
 
     /// <summary>Ctrl+C or a termination request ends the run like closing the window: the report is still written.</summary>
@@ -200,7 +245,28 @@ public sealed class DesktopHost
         renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses);
         ui.Draw(drawList, world.Screen);
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
+        DrawGuestLabel(world.Screen);
         capture.Flush();
+    }
+
+    /// <summary>Over a demo or a watched run: a label saying so, and how to leave it.</summary>
+    private void DrawGuestLabel(Screen screen)
+    {
+        string? text = director?.Kind switch
+        {
+            GuestKind.Demo => "DEMO",
+            GuestKind.Watch => "REPLAY",
+            _ => null,
+        };
+        if (text == null) return;
+        const string hint = "press any key to return";
+        int size = Math.Max(24, screen.Height / 12);
+        int hintSize = Math.Max(14, size / 3);
+        int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
+        int y = screen.Height / 5;
+        Raylib.DrawRectangle((screen.Width - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
+        Raylib.DrawText(text, (screen.Width - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
+        Raylib.DrawText(hint, (screen.Width - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
     }
 
     /// <summary>Shows the drawn frame and reads the input that came in meanwhile.</summary>

@@ -180,6 +180,7 @@ public sealed class GameSession
     {
         if (Replaying != null) ApplyReplay();
         else NoteScreen();
+        if (StartRunWhenReady) PressPlay();
         ApplyScript();
         Autoplay?.BeforeFrame();
         Gestures.Step(World.Input, World.Screen);
@@ -198,6 +199,18 @@ public sealed class GameSession
         {
             PoolInstancesAtWarmup = World.FindComponent<InfiniteObjectManager>(includeInactive: true)?.InstancesCreated ?? -1;
         }
+    }
+
+    /// <summary>Press the main menu's play button as soon as it can be pressed (a daily run started from the menu).</summary>
+    public bool StartRunWhenReady { get; set; }
+
+    private void PressPlay()
+    {
+        if (World.CurrentScene != Trekline.TreklineGame.MainScene || World.Time.FrameCount < 2) return;
+        Button? play = World.Find("PlayButton")?.GetComponent<Button>();
+        if (play == null || !play.CanClick) return;
+        StartRunWhenReady = false;
+        Press(play, "PlayButton");
     }
 
     /// <summary>A run of the session ended (its index among the session's runs); raised after the step.</summary>

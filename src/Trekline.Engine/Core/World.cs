@@ -209,6 +209,25 @@ public sealed class World
         EndFrame();
     }
 
+    /// <summary>
+    /// Points the single-instance fields of this world's components (a public static field named
+    /// "instance" of the component's own type) back at them: after another world ran in between
+    /// (a demo, a replay), this world's managers answer again.
+    /// </summary>
+    public void ReclaimInstances()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed) continue;
+            Type type = c.GetType();
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            {
+                if (field.Name is "instance" or "instence" && field.FieldType.IsAssignableFrom(type) && !field.IsInitOnly) field.SetValue(null, c);
+            }
+        }
+    }
+
     /// <summary>The operating system suspended or resumed the application.</summary>
     public void SetApplicationSuspended(bool suspended)
     {
