@@ -23,38 +23,32 @@ public static class Launcher
             Console.WriteLine(OptionsParser.Usage);
             return ExitOk;
         }
-        if (options.Bench) return BenchMode.Run(options);
-
-        GameSession session;
-        Recording? replay = null;
+        using LogSinks? logs = options.Bench ? null : LogSinks.For(options); // the bench keeps to its own figures
+        Action<LogLevel, string>? sink = logs?.Sink;
         try
         {
+            if (options.Bench) return BenchMode.Run(options);
+            Recording? replay = null;
             if (options.ReplayFile != null)
             {
                 replay = Recording.Load(options.ReplayFile);
                 options.StoreNothing = true;
             }
-            if (options.AuthorLayout != null)
-            {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
-                return LayoutAuthoring.Run(session, options.AuthorLayout);
-            }
+            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path, replay);
+            bool tool = options.AuthorLayout != null || options.DriveTrack.HasValue;
+            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink, replay: replay, archive: !tool);
+            if (options.AuthorLayout != null) return LayoutAuthoring.Run(session, options.AuthorLayout);
             if (options.DriveTrack.HasValue)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
                 TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
                 session.TrackDrive = drive;
                 Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
             }
-            else if (options.Headless)
-            {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, replay: replay, archive: true);
-                HeadlessHost.Run(session);
-            }
             else
             {
-                return DesktopHost.Run(options, Finish, replay);
+                HeadlessHost.Run(session);
             }
+            return Finish(session);
         }
         catch (RecordingException ex)
         {
@@ -66,38 +60,59 @@ public static class Launcher
             Console.Error.WriteLine("trekline: broken content: " + ex.Message);
             return ExitContent;
         }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is FormatException or UnusableFileException)
         {
             Console.Error.WriteLine("trekline: " + ex.Message);
             return ExitUsage;
         }
-        return Finish(session);
     }
 
-    /// <summary>Writes the report when one was asked for.</summary>
+    /// <summary>
+    /// Ends a session: writes its recording when --record asked for one and its report when one was
+    /// asked for (with the replay's verdict when it played a recording). A replay that didn't play
+    /// what its recording says ends with status 4; a file that can't be written, with status 1.
+    /// </summary>
     public static int Finish(GameSession session)
     {
         ReplayCheck? check = session.Replaying == null ? null : ReplayCheck.Of(session);
+        bool written = true;
         if (session.Options.RecordFile != null && session.Replaying == null)
         {
             try
             {
-                SafeFile.Write(session.Options.RecordFile, session.ToRecording(session.RunStartStep, session.RunResults()).ToBytes());
+                SafeFile.WriteAllBytes(session.Options.RecordFile, session.ToRecording(session.RunStartStep, session.RunResults()).ToBytes());
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
             {
-                Console.Error.WriteLine($"trekline: the recording couldn't be written to {session.Options.RecordFile}: {ex.Message}");
-                return ExitFailure;
+                Console.Error.WriteLine($"trekline: the recording couldn't be written to {LogText.Cut(session.Options.RecordFile)}: {LogText.Cut(ex.Message)}");
+                written = false;
             }
         }
-        if (session.Options.ReportFile != null) ReportWriter.Write(session.Options.ReportFile, session, check == null ? null : check.Write);
-        if (check == null) return ExitOk;
-        if (check.Matched)
+        written &= WriteReport(session.Options.ReportFile, session, check == null ? null : check.Write);
+        if (check != null)
         {
+            if (!check.Matched)
+            {
+                Console.Error.WriteLine($"trekline: the replay did not match its recording: expected {check.Expected?.Describe() ?? "no run"}, got {check.Got?.Describe() ?? "no run"}");
+                return ExitReplayMismatch;
+            }
             Console.WriteLine($"replay: matched ({check.Got?.Describe() ?? "no run"})");
-            return ExitOk;
         }
-        Console.Error.WriteLine($"trekline: the replay did not match its recording: expected {check.Expected?.Describe() ?? "no run"}, got {check.Got?.Describe() ?? "no run"}");
-        return ExitReplayMismatch;
+        return written ? ExitOk : ExitFailure;
+    }
+
+    public static bool WriteReport(string? path, GameSession session, Action<System.Text.Json.Utf8JsonWriter>? extra = null)
+    {
+        if (path == null) return true;
+        try
+        {
+            ReportWriter.Write(path, session, extra);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
+        {
+            Console.Error.WriteLine($"trekline: the report couldn't be written to {LogText.Cut(path)}: {LogText.Cut(ex.Message)}");
+            return false;
+        }
     }
 }

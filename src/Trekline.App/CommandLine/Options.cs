@@ -49,6 +49,12 @@ public sealed class Options
     /// <summary>Runs of this session are neither recorded to the replay folder nor entered in the tables.</summary>
     public bool StoreNothing { get; set; }
 
+    /// <summary>Every log line on the terminal too, not only warnings and errors (--verbose).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>The log file (--log); null means trekline.log in the state folder.</summary>
+    public string? LogFile { get; set; }
+
     /// <summary>Seconds of play left out of the cost figures and after which the pools count as warm (the bench sets it).</summary>
     public double? WarmupSeconds { get; set; }
 

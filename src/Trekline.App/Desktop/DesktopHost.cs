@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trekline.App.Desktop;
 using Trekline.Engine;
+using Trekline.Game;
 using RlColor = Raylib_cs.Color;
 
 namespace Trekline.App;
@@ -25,20 +26,20 @@ public sealed class DesktopHost
     public const string Title = "Trekline";
     public const string NoAudioWarning = "No audio device: sound is off";
 
-
-    private readonly PoseHistory poses = new();
-    private readonly StepClock clock;
     /// <summary>The first session: the one the command line asked for, whose limits and report count.</summary>
     private readonly GameSession first;
     private GameSession session;
     private SessionDirector? director;
     private long stepsRun;
+    private readonly PoseHistory poses = new();
+    private readonly StepClock clock;
     private readonly RaylibScreenCapture capture;
     private readonly DrawList drawList = new();
     private readonly DesktopInput input = new();
     private readonly UiRenderer ui = new();
     private readonly Action draw;
     private WorldRenderer? renderer;
+    private WindowModes? modes;
     private volatile bool stopRequested;
     private bool drawing;
 
@@ -50,20 +51,23 @@ public sealed class DesktopHost
         clock = new StepClock(session.Options.FixedFrameTime, session.Options.Speed);
     }
 
-    public static int Run(Options options) => Run(options, Launcher.Finish);
-
-    /// <summary>Plays the session in a window; <paramref name="finish"/> gets the session once the window is closed.</summary>
-    public static int Run(Options options, Func<GameSession, int> finish, Recording? replay = null)
+    /// <summary>
+    /// Plays the session in a window; <paramref name="finish"/> gets the session once the window is
+    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; what the sound
+    /// libraries print while the device opens goes into <paramref name="nativeLogFile"/>.
+    /// </summary>
+    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null, Recording? replay = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the missing device is reported once, below
-        IAudioBackend audio = RaylibAudioBackend.Open(out bool audible);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Action<LogLevel, string> logSink = sink ?? EngineLog.ConsoleSink;
+        NativeOutput.RouteRaylibLog(logSink); // the missing device is reported once, below
+        bool audible = false;
+        IAudioBackend audio = NativeOutput.WithStandardErrorIn(nativeLogFile, () => RaylibAudioBackend.Open(out audible));
         GameSession session;
         try
         {
-            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, replay: replay, archive: true);
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, logSink, replay: replay, archive: true);
         }
         catch
         {
@@ -79,7 +83,7 @@ public sealed class DesktopHost
         {
             // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
             host.director = new SessionDirector(session, (o, r, p) =>
-                GameSession.Create(o, capture, null, urlOpener, windowed: true, replay: r, archive: !o.StoreNothing, startPreferences: p));
+                GameSession.Create(o, capture, null, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
         }
         try
         {
@@ -102,31 +106,40 @@ public sealed class DesktopHost
 
     private bool FixedStep => first.FrameLimit.HasValue && !first.Options.RealTime;
 
-    /// <summary>The command line's --frames / --seconds are counted in steps over every session the window showed.</summary>
-    private bool Finished => session.IsFinished || (first.FrameLimit.HasValue && stepsRun >= first.FrameLimit.Value) || first.World.Application.QuitRequested;
-
     /// <summary>One step per displayed frame, as fast as frames go: measurement runs and tests.</summary>
     private bool OneStepPerFrame => FixedStep;
 
+    /// <summary>The command line's --frames / --seconds are counted in steps over every session the window showed.</summary>
+    private bool Finished => session.IsFinished || (first.FrameLimit.HasValue && stepsRun >= first.FrameLimit.Value) || first.World.Application.QuitRequested;
+
     private bool OpenWindow()
     {
-        // Runs with a frame limit are tests and measurements: no waiting for the display, and no
-        // multisampling, which software GL pays for dearly.
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!FixedStep) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady()) return false;
+        modes = new WindowModes(session.Preferences, FixedStep);
+        if (!modes.Open(Title, WindowWidth, WindowHeight, GameSettings.For(session.World))) return false;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(320, 180);
-        if (!FixedStep)
-        {
-            // Holds the pace where vertical sync isn't honoured (some drivers, virtual displays).
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(Math.Max(60, refresh));
-        }
+        LoadGamepadMappings();
+        input.GamepadChanged += name => session.Log.Info(name == null ? "Gamepad disconnected" : $"Gamepad connected: {name}");
         renderer = new WorldRenderer();
         return true;
+    }
+
+    /// <summary>
+    /// The community controller mappings come with the window library; a gamecontrollerdb.txt in
+    /// the configuration folder, or SDL_GAMECONTROLLERCONFIG, adds newer ones.
+    /// </summary>
+    private void LoadGamepadMappings()
+    {
+        string file = Path.Combine(Path.GetDirectoryName(PreferencesStore.DefaultPath())!, "gamecontrollerdb.txt");
+        try
+        {
+            if (File.Exists(file)) Raylib.SetGamepadMappings(File.ReadAllText(file));
+        }
+        catch (IOException ex)
+        {
+            session.Log.Warning($"Gamepad mappings in {file} couldn't be read: {ex.Message}");
+        }
+        string? mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(mappings)) Raylib.SetGamepadMappings(mappings);
     }
 
     private void Loop()
@@ -154,6 +167,7 @@ public sealed class DesktopHost
                 if (!replay) session.SetSuspended(minimized);
             }
             if (!replay && director?.Kind != GuestKind.Demo) input.Update(session);
+            modes!.Apply(GameSettings.For((director?.Main ?? first).World));
             if (director?.Kind == GuestKind.Watch) SkipToTheRun();
             int steps;
             if (OneStepPerFrame) steps = replay ? Math.Max(1, (int)Math.Round(options.Speed)) : 1;
@@ -280,6 +294,7 @@ public sealed class DesktopHost
     private void Close()
     {
         if (!Raylib.IsWindowReady()) return;
+        modes?.Save();
         renderer?.Dispose();
         renderer = null;
         Raylib.CloseWindow();

@@ -77,6 +77,9 @@ public sealed class GameSession
     /// <summary>The step the session is about to run (steps count from 0).</summary>
     public long Step => World.Input.StepCount;
 
+    /// <summary>The keys and pad buttons of a run, turned into gestures before every frame.</summary>
+    public KeyboardSteering Steering { get; } = new();
+
     /// <summary>Seconds of play after which the pools count as warm for the report, unless set otherwise.</summary>
     public const double DefaultPoolWarmupSeconds = 60;
 
@@ -112,6 +115,7 @@ public sealed class GameSession
         IReadOnlyList<AudioClip> clips = Trekline.TreklineGame.SynthesizeSounds();
         string contentDir = options.ContentDir ?? Options.DefaultContentDir();
         ContentLibrary content = ContentLibrary.Load(contentDir, Trekline.TreklineGame.CreateRegistry(), name => clips.FirstOrDefault(c => c.Name == name));
+        Trekline.TreklineGame.RequireContent(content);
         string contentHash = Recording.HashContent(contentDir);
         if (replay != null && replay.ContentHash != contentHash)
         {
@@ -131,7 +135,7 @@ public sealed class GameSession
         }
         else
         {
-            var prefsStore = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log);
+            var prefsStore = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log, Trekline.Game.PreferenceKeys.Rules());
             store = prefsStore;
             files = new FolderGameFiles(Path.GetDirectoryName(Path.GetFullPath(prefsStore.Path)) ?? ".");
         }
@@ -183,7 +187,12 @@ public sealed class GameSession
         if (StartRunWhenReady) PressPlay();
         ApplyScript();
         Autoplay?.BeforeFrame();
-        Gestures.Step(World.Input, World.Screen);
+        if (Replaying == null)
+        {
+            // A replay's journal holds the touches these made already.
+            Steering.BeforeFrame(World, Gestures);
+            Gestures.Step(World.Input, World.Screen);
+        }
         this.draw = draw;
         drawTicks = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -210,7 +219,7 @@ public sealed class GameSession
         Button? play = World.Find("PlayButton")?.GetComponent<Button>();
         if (play == null || !play.CanClick) return;
         StartRunWhenReady = false;
-        Press(play, "PlayButton");
+        Press(play);
     }
 
     /// <summary>A run of the session ended (its index among the session's runs); raised after the step.</summary>
@@ -289,23 +298,46 @@ public sealed class GameSession
                     World.Screen.Width = (int)e.X;
                     World.Screen.Height = (int)e.Y;
                     break;
-                case InputEventKind.Click: Click(e.Text); break;
+                case InputEventKind.Click: PressAt(e.Text); break;
                 case InputEventKind.Suspend: World.SetApplicationSuspended(e.Flag); break;
+                case InputEventKind.Focus: World.SetApplicationFocused(e.Flag); break;
             }
         }
     }
 
     /// <summary>The operating system suspended or resumed the game: told to the world and kept in the journal.</summary>
-    public void SetSuspended(bool suspended)
-    {
-        Journal.Add(new InputEvent(Step, InputEventKind.Suspend, Flag: suspended));
-        World.SetApplicationSuspended(suspended);
-    }
+    public void SetSuspended(bool suspended) => World.SetApplicationSuspended(suspended);
 
     /// <summary>Presses a button by its entity's name, as a script or the bot does, and keeps the press in the journal.</summary>
-    public void Press(IClickable button, string name)
+    public void Press(IClickable button)
     {
-        if (Replaying == null) Journal.Add(new InputEvent(Step, InputEventKind.Click, name));
+        if (Replaying == null && button is Component c) Journal.Add(new InputEvent(Step, InputEventKind.Click, c.Entity.Path));
+        button.Click();
+    }
+
+    /// <summary>A recorded press: the button at that path of the scene ("Canvas/End Game/RestartButton").</summary>
+    private void PressAt(string path)
+    {
+        Entity? at = null;
+        IReadOnlyList<Entity> level = World.Roots;
+        foreach (string name in path.Split('/'))
+        {
+            at = null;
+            for (int i = 0; i < level.Count; i++)
+            {
+                if (level[i].Name == name && !level[i].IsDestroyed) { at = level[i]; break; }
+            }
+            if (at == null) break;
+            var children = new List<Entity>(at.Transform.ChildCount);
+            for (int i = 0; i < at.Transform.ChildCount; i++) children.Add(at.Transform.GetChild(i).Entity);
+            level = children;
+        }
+        IClickable? button = at?.GetComponent<IClickable>();
+        if (button == null)
+        {
+            Log.Warning($"Replay: no button stands at '{path}'");
+            return;
+        }
         button.Click();
     }
 
@@ -373,8 +405,10 @@ public sealed class GameSession
             case ScriptCommandKind.TouchDown: input.TouchDown(ScriptFinger, new Vector2(c.X, c.Y)); break;
             case ScriptCommandKind.TouchMove: input.TouchMove(ScriptFinger, new Vector2(c.X, c.Y)); break;
             case ScriptCommandKind.TouchUp: input.TouchUp(ScriptFinger); break;
-            case ScriptCommandKind.Pause: SetSuspended(true); break;
-            case ScriptCommandKind.Resume: SetSuspended(false); break;
+            case ScriptCommandKind.Pause: World.SetApplicationSuspended(true); break;
+            case ScriptCommandKind.Resume: World.SetApplicationSuspended(false); break;
+            case ScriptCommandKind.FocusOut: World.SetApplicationFocused(false); break;
+            case ScriptCommandKind.FocusIn: World.SetApplicationFocused(true); break;
             case ScriptCommandKind.Click: Click(c.Text); break;
         }
     }
@@ -388,6 +422,6 @@ public sealed class GameSession
             Log.Warning($"Input script: no active button is named '{buttonName}'");
             return;
         }
-        Press(button, buttonName);
+        Press(button);
     }
 }

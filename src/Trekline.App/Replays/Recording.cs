@@ -34,7 +34,7 @@ public sealed class Recording
     public const long MaxFileBytes = 64L << 20;
     public const long MaxSteps = 60L * 60 * 60 * 10;
     public const int MaxEvents = 4_000_000;
-    public const int MaxText = 64;
+    public const int MaxText = 256;
     public const int MaxPreferences = 1024;
     public const float MaxCoordinate = 1_000_000f;
 
@@ -130,6 +130,7 @@ public sealed class Recording
             case InputEventKind.ReleaseAll: w.WriteStringValue("release"); break;
             case InputEventKind.Click: w.WriteStringValue("click"); w.WriteStringValue(e.Text); break;
             case InputEventKind.Suspend: w.WriteStringValue("suspend"); w.WriteBooleanValue(e.Flag); break;
+            case InputEventKind.Focus: w.WriteStringValue("focus"); w.WriteBooleanValue(e.Flag); break;
             case InputEventKind.Screen: w.WriteStringValue("screen"); w.WriteNumberValue((int)e.X); w.WriteNumberValue((int)e.Y); break;
         }
         w.WriteEndArray();
@@ -358,6 +359,7 @@ public sealed class Recording
             case "release": Need(0); return new InputEvent(step, InputEventKind.ReleaseAll);
             case "click": Need(1); return new InputEvent(step, InputEventKind.Click, S(2));
             case "suspend": Need(1); return new InputEvent(step, InputEventKind.Suspend, Flag: B(2));
+            case "focus": Need(1); return new InputEvent(step, InputEventKind.Focus, Flag: B(2));
             case "screen":
                 Need(2);
                 float w = F(2), h = F(3);

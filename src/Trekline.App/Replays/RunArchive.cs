@@ -47,7 +47,7 @@ public sealed class RunArchive
         string name = NameOf(run);
         try
         {
-            SafeFile.Write(Path.Combine(Folder, name), session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1)).ToBytes());
+            SafeFile.WriteAllBytes(Path.Combine(Folder, name), session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1)).ToBytes());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,8 @@ public abstract class Component
 
     public Transform Transform => Entity.Transform;
 
+    internal Entity? EntityOrNull => entity;
+
     /// <summary>The world the entity lives in. Only valid for entities that are not templates.</summary>
     public World World => Entity.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Entity.Name}' is on a template, not in a world.");
 
@@ -46,11 +48,20 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            EnabledFlagChanged();
             entity?.World?.OnComponentEnabledChanged(this);
         }
     }
 
-    internal void SetEnabledSilently(bool value) => enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        if (enabled == value) return;
+        enabled = value;
+        EnabledFlagChanged();
+    }
+
+    /// <summary>The enabled flag changed, before any enable or disable call.</summary>
+    internal virtual void EnabledFlagChanged() { }
 
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && entity != null && entity.ActiveInHierarchy;
 
@@ -73,6 +84,9 @@ public abstract class Component
     /// <summary>The operating system suspended (true) or resumed (false) the application.</summary>
     protected virtual void OnApplicationSuspend(bool suspended) { }
 
+    /// <summary>The game's window got (true) or lost (false) the keyboard focus.</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
+
     protected virtual void OnDestroyed() { }
 
     // ---- how the engine calls the lifecycle ----
@@ -87,6 +101,7 @@ public abstract class Component
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallApplicationSuspend(bool suspended) => OnApplicationSuspend(suspended);
+    internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>Engine-side hook when the component joins a world (colliders, audio sources).</summary>

@@ -38,8 +38,8 @@ public sealed class LayerTable
 
     public string LayerToName(int layer) => (uint)layer < Count ? names[layer] ?? "" : "";
 
-    /// <summary>A mask with the bits of the named layers; unknown names add nothing.</summary>
-    public int GetMask(params string[] layerNames)
+    /// <summary>A mask with the bits of the named layers; unknown names add nothing. The names are passed on the stack: no array is made.</summary>
+    public int GetMask(params ReadOnlySpan<string> layerNames)
     {
         int mask = 0;
         foreach (string n in layerNames)

@@ -21,6 +21,7 @@ public sealed class Transform
     private readonly List<Transform> children = new();
 
     private bool dirty = true;
+    private int version;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -225,10 +226,14 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Changes whenever the world pose may have changed since it was last read: caches of world-space shapes compare it.</summary>
+    internal int Version => version;
+
     private void MarkDirty()
     {
         if (dirty) return; // a dirty transform's subtree is dirty already
         dirty = true;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

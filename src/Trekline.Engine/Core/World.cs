@@ -231,6 +231,7 @@ public sealed class World
     /// <summary>The operating system suspended or resumed the application.</summary>
     public void SetApplicationSuspended(bool suspended)
     {
+        Input.Journal?.Add(new InputEvent(Input.StepCount, InputEventKind.Suspend, Flag: suspended));
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -238,6 +239,32 @@ public sealed class World
             if (c.IsDestroyed || !c.Entity.ActiveInHierarchy) continue;
             try { c.CallApplicationSuspend(suspended); }
             catch (Exception ex) { ReportException(c, "OnApplicationSuspend", ex); }
+        }
+    }
+
+    /// <summary>True while the game's window has the keyboard focus.</summary>
+    public bool ApplicationFocused { get; private set; } = true;
+
+    /// <summary>
+    /// The game's window lost or got the focus: every held key, finger and button is let go on a
+    /// loss, then the components hear of it. A repeat of the same state does nothing.
+    /// </summary>
+    public void SetApplicationFocused(bool focused)
+    {
+        if (focused == ApplicationFocused) return;
+        ApplicationFocused = focused;
+        InputJournal? journal = Input.Journal;
+        journal?.Add(new InputEvent(Input.StepCount, InputEventKind.Focus, Flag: focused));
+        Input.Journal = null; // the entry stands for all of it
+        try { if (!focused) Input.ReleaseAll(); }
+        finally { Input.Journal = journal; }
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed || !c.Entity.ActiveInHierarchy) continue;
+            try { c.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(c, "OnApplicationFocus", ex); }
         }
     }
 

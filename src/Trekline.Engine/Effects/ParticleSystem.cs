@@ -13,10 +13,13 @@ namespace Trekline.Engine;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    [SettingRange(0, 100000)]
     public int capacity = 32;
     /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
+    [SettingRange(0, 100000)]
     public int burstCount = 12;
     /// <summary>Particles a second while playing; 0 for bursts only.</summary>
+    [SettingRange(0, 100000)]
     public float emissionRate;
     /// <summary>Seconds the rate goes on after <see cref="Play"/>; 0 until <see cref="Stop"/>.</summary>
     public float duration;
@@ -34,6 +37,7 @@ public sealed class ParticleSystem : Component
     public float startSpeed = 3f;
     /// <summary>The start speed varies by up to this much either way.</summary>
     public float speedSpread = 1f;
+    [SettingRange(0, 3600)]
     public float lifetime = 0.6f;
     public float lifetimeSpread = 0.15f;
     public float startSize = 0.12f;

@@ -16,6 +16,8 @@ public enum InputEventKind
     Click,
     /// <summary>The operating system suspended (Flag) or resumed the application.</summary>
     Suspend,
+    /// <summary>The application gained (Flag) or lost the focus.</summary>
+    Focus,
     /// <summary>The screen's size became X by Y pixels.</summary>
     Screen,
 }

@@ -26,7 +26,7 @@ public sealed class FolderGameFiles(string folder) : IGameFiles
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    public void Write(string name, byte[] bytes) => SafeFile.Write(PathOf(name), bytes);
+    public void Write(string name, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(name), bytes);
 
     public string? SetAside(string name)
     {

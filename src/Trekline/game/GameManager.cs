@@ -135,9 +135,8 @@ public sealed class GameManager : Component
     public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
     {
         if (playerController == null) return;
-        // The carpet carries the character over the obstacles, as invincibility and speed let it run through them.
         PowerUpTypes active = ActivePowerUp;
-        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease || active == PowerUpTypes.carpet) return;
+        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease) return;
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();

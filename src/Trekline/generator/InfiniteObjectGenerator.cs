@@ -18,8 +18,11 @@ public sealed class InfiniteObjectGenerator : Component
 
     public static InfiniteObjectGenerator instance = null!;
 
+    [SettingRange(1, 1e8)]
     public float sqrHorizon = 38000f;
+    [SettingRange(-10000, 0)]
     public float removeHorizon = -25f;
+    [SettingRange(0, 100)]
     public float slotDistance = 2f;
     public bool spawnFullLength;
     public bool heightReposition;
@@ -107,6 +110,9 @@ public sealed class InfiniteObjectGenerator : Component
             PlatformSpawned(platform, ObjectLocation.Center, spawnDirection, activateImmediately);
             top = infiniteObjectHistory.GetTopInfiniteObject(ObjectLocation.Center, false);
             if (spawnFullLength) SpawnObjectRun(activateImmediately);
+            // A platform of no length (its size was logged as missing) brings the horizon no closer:
+            // the rest waits for the next move of the track instead of looping here for ever.
+            if (platformSizes[infiniteObjectHistory.GetLastLocalIndex(ObjectLocation.Center, ObjectType.Platform)].Z <= 0f) break;
         }
 
         PlatformObject? turn = turnPlatform[(int)ObjectLocation.Center];

@@ -72,17 +72,21 @@ public sealed class SectionSelection : Component, ISettingsCheck
             float probability = sectionList.GetValue(distance);
             if (r < probability || probability >= 1f)
             {
-                int low = Math.Min(startSection, endSection);
-                int high = Math.Max(startSection, endSection);
                 if (sectionSelectionType == SectionSelectionType.ProbabilityRandom)
                 {
+                    int low = Math.Min(startSection, endSection);
+                    int high = Math.Max(startSection, endSection);
                     section = World.Random.Range(low, high + 1);
+                }
+                else if (startSection <= endSection)
+                {
+                    section = startSection;
                 }
                 else
                 {
-                    // step to the next section, back to the lowest after the highest
-                    section = activePlatformSection + 1;
-                    if (section < low || section > high) section = low;
+                    // counts up from the last section and wraps after startSection - endSection steps;
+                    // C#'s remainder keeps the sign of the dividend
+                    section = (activePlatformSection + 1) % (startSection - endSection + 1);
                 }
             }
         }

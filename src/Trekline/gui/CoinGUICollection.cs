@@ -53,6 +53,7 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
     public float collectionSpeed = 1000f;
 
     /// <summary>Pictures made when the effect is set up, so that a run clones none.</summary>
+    [SettingRange(0, 1000)]
     public int prespawnCache;
 
     private readonly List<CoinValueObject> pool = new();

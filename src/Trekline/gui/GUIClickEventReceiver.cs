@@ -44,7 +44,9 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 game.PauseGame(true);
                 break;
             case ClickType.Resume:
-                game.PauseGame(false);
+                ResumeCountdown? countdown = ResumeCountdown.For(World);
+                if (countdown != null && GameSettings.For(World)?.ResumeCountdown == true) countdown.Begin();
+                else game.PauseGame(false);
                 break;
             case ClickType.ToggleTutorial:
                 game.ToggleTutorial();
@@ -88,6 +90,15 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 // controller so that the run is banked once and no revive stays pending.
                 game.EndGameFromRevive();
                 GUIManager.instance.ShowGUI(GUIState.EndGame);
+                break;
+            case ClickType.Quit:
+                // Everything the player has is in the preferences already; they are written now and the program ends.
+                Log.Info("Quit");
+                World.Preferences.Flush();
+                World.Application.QuitRequested = true;
+                break;
+            case ClickType.Settings:
+                SettingsScreen.For(World)?.Open();
                 break;
         }
         if (clickType != ClickType.Pause) InThisWorld(AudioManager.instance)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);

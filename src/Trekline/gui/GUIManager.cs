@@ -76,6 +76,9 @@ public sealed partial class GUIManager : Component
     public Label? tutorialLabel;
     public TextWidget? tutorialLabelText;
 
+    /// <summary>The key or pad button of the lesson, beneath its text (following the player's keys and device).</summary>
+    public Label? tutorialKeysLabel;
+
     /// <summary>The text of the mission announcement.</summary>
     public Label? inGameMissionsMissionComplete;
     public TextWidget? inGameMissionsMissionCompleteText;
@@ -437,7 +440,9 @@ public sealed partial class GUIManager : Component
     {
         tutorialShown = show;
         SetActive(tutorialPanel, show);
-        if (show) WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+        if (!show) return;
+        WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+        if (tutorialKeysLabel != null) tutorialKeysLabel.text = DeviceWords.ForTutorial(World, tutorial);
     }
 
     /// <summary>The tutorial text is meant to be visible during the run.</summary>

@@ -122,9 +122,12 @@ public sealed class CameraController : Component
         {
             Vector3 shaken = MathUtil.ToEuler(wanted);
             float c = currentShakeIntensity;
-            shaken.X += World.Random.Range(-c, c);
-            shaken.Y += World.Random.Range(-c, c);
-            shaken.Z += World.Random.Range(-c, c);
+            // With reduced motion the camera holds still; the random draws are made all the same,
+            // so the rest of the run is the same game.
+            float k = GameSettings.For(World)?.ReducedMotion == true ? 0f : 1f;
+            shaken.X += World.Random.Range(-c, c) * k;
+            shaken.Y += World.Random.Range(-c, c) * k;
+            shaken.Z += World.Random.Range(-c, c) * k;
             thisTransform.EulerAngles = shaken;
             currentShakeIntensity -= shakeDelta * dt;
             if (Time.Time - shakeStartTime > shakeDuration) isShaking = false;

@@ -368,6 +368,23 @@ public class CollidableScenarioTests
         Assert.True(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(PowerUpTypes.Invincibility, 0)]
+    [InlineData(PowerUpTypes.SpeedIncrease, 0)]
+    [InlineData(PowerUpTypes.carpet, 1)]       // the carpet lifts the character over the track; a hit still counts
+    [InlineData(PowerUpTypes.DoubleCoin, 1)]
+    [InlineData(PowerUpTypes.None, 1)]
+    public void Only_invincibility_and_speed_let_an_obstacle_hit_through(PowerUpTypes running, int counted)
+    {
+        using var st = new Stage(maxCollisions: 3);
+        var obstacle = (ObstacleObject)st.Place("Log Barrier", 40f);
+        st.Game.StartGame(false);
+        st.S.Step();
+        if (running != PowerUpTypes.None) st.Game.ActivatePowerUp(running, true);
+        st.Game.ObstacleCollision(obstacle, obstacle.Transform.Position);
+        Assert.Equal(counted, st.Data.GetCollisionCount());
+    }
+
     [Fact]
     public void Double_coins_count_each_coin_twice_and_the_magnet_pulls_in_a_row_from_another_lane_until_a_restart()
     {
@@ -399,19 +416,28 @@ public class CollidableScenarioTests
     }
 
     [Fact]
-    public void The_carpet_carries_the_character_above_the_track_for_its_length_and_then_it_lands()
+    public void The_carpet_lifts_the_character_15_units_for_20_seconds_and_then_it_lands_with_gravity_minus_15()
     {
         using var st = new Stage();
         st.Place("Power-Up Carpet", 10f);
         st.Game.StartGame(false);
         st.Run(3f);
-        Assert.True(st.S.Player.OnCarpet);
-        Assert.True(st.S.Player.showCarpet!.ActiveSelf);
-        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 2);
-        st.Run(7f); // the carpet's 8 s at level 1 are over, and the character came down
+        PlayerController player = st.S.Player;
+        Assert.True(player.OnCarpet);
+        Assert.True(player.showCarpet!.ActiveSelf);
+        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+        Assert.Equal((0f, true), (player.gravity, player.autoTurn));
+
+        st.Run(10f); // the power-up's own 8 s are over; the carpet stays until 20 s after the lift
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.GetActivePowerUp());
+        Assert.True(player.OnCarpet);
+        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+
+        st.Run(10f); // down like the second half of a jump
         Assert.True(st.Game.IsGameActive());
-        Assert.False(st.S.Player.OnCarpet);
-        Assert.False(st.S.Player.showCarpet.ActiveSelf);
+        Assert.False(player.OnCarpet);
+        Assert.False(player.showCarpet.ActiveSelf);
+        Assert.Equal((-15f, false), (player.gravity, player.autoTurn));
         Assert.Equal(0f, HeightAboveGround(st), 2);
     }
 }
