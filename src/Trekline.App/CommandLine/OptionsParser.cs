@@ -21,6 +21,7 @@ public static class OptionsParser
           --bench            headless; print frame cost figures of the engine and of a fixed-seed
                              autoplay run (120 s of game time unless --seconds or --frames say otherwise)
           --window           with --bench: play the measured run in a window and measure whole frames too
+          --entities N       with --bench: entities in the engine's stress scene (default 1000)
           --drive-track M    headless; drive the track M metres without a player, taking every turn
           --author-layout F  headless; write the generated start of the track as a start layout template to F
           --help             show this text
@@ -66,6 +67,15 @@ public static class OptionsParser
                         return false;
                     }
                     options.Seed = n;
+                    break;
+                case "--entities":
+                    if (!TakeValue(args, ref i, out string entities, out error)) return false;
+                    if (!int.TryParse(entities, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
+                    {
+                        error = $"--entities expects a whole number of entities, 1 or more; got '{entities}'";
+                        return false;
+                    }
+                    options.Entities = count;
                     break;
                 case "--drive-track":
                     if (!TakeValue(args, ref i, out string metres, out error)) return false;
@@ -113,6 +123,11 @@ public static class OptionsParser
         if (options.Window && !options.Bench)
         {
             error = "--window only goes with --bench (the game opens a window unless --headless is given)";
+            return false;
+        }
+        if (options.Entities.HasValue && !options.Bench)
+        {
+            error = "--entities only goes with --bench";
             return false;
         }
         if (options.Window && options.Headless)

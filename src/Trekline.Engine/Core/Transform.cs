@@ -21,7 +21,6 @@ public sealed class Transform
     private readonly List<Transform> children = new();
 
     private bool dirty = true;
-    private int version;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -226,14 +225,12 @@ public sealed class Transform
         MarkDirty();
     }
 
-    /// <summary>Changes whenever the world pose may have changed since it was last read: caches of world-space shapes compare it.</summary>
-    internal int Version => version;
-
     private void MarkDirty()
     {
         if (dirty) return; // a dirty transform's subtree is dirty already
         dirty = true;
-        version++;
+        // Colliders keep their world shape until it is told here that it may have changed.
+        if (Entity.FirstCollider != null) Entity.World?.Physics.Moved(Entity);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

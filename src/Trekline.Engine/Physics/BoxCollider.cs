@@ -5,16 +5,17 @@ namespace Trekline.Engine;
 /// <summary>A box, sized in the entity's own axes and scaled with it.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [Serialized] private Vector3 size = Vector3.One;
 
-    private Vector3 seenCenter, seenSize;
-
-    internal override bool TakeShapeSettings()
+    public Vector3 Size
     {
-        if (seenCenter == center && seenSize == size) return false;
-        seenCenter = center;
-        seenSize = size;
-        return true;
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            ShapeChanged();
+        }
     }
 
     public override Bounds WorldBounds => GetWorldShape().Bounds;
@@ -23,6 +24,6 @@ public sealed class BoxCollider : Collider
     {
         Transform t = Transform;
         Vector3 scale = Vector3.Abs(t.LossyScale);
-        return WorldShape.Box(t.TransformPoint(center), t.Rotation, size * scale * 0.5f);
+        return WorldShape.Box(t.TransformPoint(Center), t.Rotation, size * scale * 0.5f);
     }
 }

@@ -11,8 +11,19 @@ public abstract class Collider : Component
     /// <summary>The shape reports overlaps instead of blocking.</summary>
     public bool isTrigger;
 
+    [Serialized] private Vector3 center;
+
     /// <summary>Centre of the shape in the entity's own axes.</summary>
-    public Vector3 center;
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value) return;
+            center = value;
+            ShapeChanged();
+        }
+    }
 
     internal int PhysicsId { get; set; } = -1;
 
@@ -24,10 +35,14 @@ public abstract class Collider : Component
     /// <summary>Its place in the dense list of live colliders, or -1 while it takes no part.</summary>
     internal int LiveIndex = -1;
 
+    /// <summary>The next registered collider of the same entity.</summary>
+    internal Collider? NextOnEntity;
+
+    /// <summary>Waiting on the physics world's list of colliders whose shape must be worked out again.</summary>
+    internal bool Queued;
+
     internal WorldShape CachedShape;
     internal Bounds CachedBounds;
-    internal int CachedVersion;
-    internal bool CacheValid;
 
     /// <summary>The grid cells it is filed under (inclusive), or <see cref="LargeCells"/> when it is on the list of large ones.</summary>
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
@@ -36,8 +51,11 @@ public abstract class Collider : Component
 
     internal const int LargeCells = int.MinValue;
 
-    /// <summary>Whether the shape's own settings differ from the ones seen last time; remembers the new ones.</summary>
-    internal abstract bool TakeShapeSettings();
+    /// <summary>A setting of the shape changed: a live collider's shape is worked out again before the next query.</summary>
+    private protected void ShapeChanged()
+    {
+        if (LiveIndex >= 0) EntityOrNull?.World?.Physics.Reshaped(this);
+    }
 
     internal override void EnabledFlagChanged()
     {

@@ -5,17 +5,17 @@ namespace Trekline.Engine;
 /// <summary>A sphere, scaled by the largest of the entity's scale factors.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [Serialized] private float radius = 0.5f;
 
-    private Vector3 seenCenter;
-    private float seenRadius;
-
-    internal override bool TakeShapeSettings()
+    public float Radius
     {
-        if (seenCenter == center && seenRadius.Equals(radius)) return false;
-        seenCenter = center;
-        seenRadius = radius;
-        return true;
+        get => radius;
+        set
+        {
+            if (radius.Equals(value)) return;
+            radius = value;
+            ShapeChanged();
+        }
     }
 
     public override Bounds WorldBounds => GetWorldShape().Bounds;
@@ -25,6 +25,6 @@ public sealed class SphereCollider : Collider
         Transform t = Transform;
         Vector3 s = Vector3.Abs(t.LossyScale);
         float r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        return WorldShape.Sphere(t.TransformPoint(center), r);
+        return WorldShape.Sphere(t.TransformPoint(Center), r);
     }
 }
