@@ -49,7 +49,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(turnedOnly: true); }
     }
 
     public Vector3 LocalScale
@@ -225,12 +225,16 @@ public sealed class Transform
         MarkDirty();
     }
 
-    private void MarkDirty()
+    /// <summary>
+    /// The world pose changed. <paramref name="turnedOnly"/>: only this transform's own rotation,
+    /// so its world position and scale stay; its children move all the same.
+    /// </summary>
+    private void MarkDirty(bool turnedOnly = false)
     {
+        // Colliders keep their world shape and grid cells until they are told here that those may have changed.
+        if (Entity.FirstCollider != null) Entity.World?.Physics.Moved(Entity, turnedOnly);
         if (dirty) return; // a dirty transform's subtree is dirty already
         dirty = true;
-        // Colliders keep their world shape until it is told here that it may have changed.
-        if (Entity.FirstCollider != null) Entity.World?.Physics.Moved(Entity);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

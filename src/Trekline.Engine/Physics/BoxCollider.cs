@@ -18,6 +18,13 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override void FilingSphere(out Vector3 centre, out float radius)
+    {
+        Transform t = Transform;
+        centre = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        radius = (size * Vector3.Abs(t.LossyScale) * 0.5f).Length();
+    }
+
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 
     internal override WorldShape GetWorldShape()

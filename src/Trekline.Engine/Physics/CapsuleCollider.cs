@@ -43,6 +43,16 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    internal override void FilingSphere(out Vector3 centre, out float radius)
+    {
+        Transform t = Transform;
+        Vector3 s = Vector3.Abs(t.LossyScale);
+        float largest = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        centre = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        // The segment's half length plus the radius is at most the larger of the two, each scaled by the largest factor.
+        radius = MathF.Max(MathF.Abs(height) * 0.5f, MathF.Abs(this.radius)) * largest;
+    }
+
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 
     internal override WorldShape GetWorldShape()

@@ -41,15 +41,25 @@ public abstract class Collider : Component
     /// <summary>Waiting on the physics world's list of colliders whose shape must be worked out again.</summary>
     internal bool Queued;
 
+    /// <summary>The world shape and its bounds, worked out when a query first needs them after a change.</summary>
     internal WorldShape CachedShape;
     internal Bounds CachedBounds;
+    internal bool ShapeStale = true;
 
     /// <summary>The grid cells it is filed under (inclusive), or <see cref="LargeCells"/> when it is on the list of large ones.</summary>
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool Filed;
+    internal Vector3 FiledCentre;
+    internal float FiledRadius;
     internal int VisitStamp;
 
     internal const int LargeCells = int.MinValue;
+
+    /// <summary>
+    /// A sphere around the shape that turning the entity doesn't change: the grid files colliders
+    /// by it, so a collider that only turns stays in its cells.
+    /// </summary>
+    internal abstract void FilingSphere(out Vector3 centre, out float radius);
 
     /// <summary>A setting of the shape changed: a live collider's shape is worked out again before the next query.</summary>
     private protected void ShapeChanged()

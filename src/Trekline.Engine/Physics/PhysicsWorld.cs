@@ -150,12 +150,18 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>A transform of an entity with colliders changed: its live colliders' shapes are worked out again before the next query.</summary>
-    internal void Moved(Entity entity)
+    /// <summary>
+    /// A transform of an entity with colliders changed. A collider that only turned about its own
+    /// centre keeps its grid cells (they are filed by a sphere that turning doesn't change) and only
+    /// works out its shape again when a query meets it; any other is filed again before the next query.
+    /// </summary>
+    internal void Moved(Entity entity, bool turnedOnly)
     {
         for (Collider? c = entity.FirstCollider; c != null; c = c.NextOnEntity)
         {
-            if (c.LiveIndex >= 0) Queue(c);
+            if (c.LiveIndex < 0) continue;
+            if (turnedOnly && c.Center == Vector3.Zero) c.ShapeStale = true;
+            else Queue(c);
         }
     }
 
@@ -182,9 +188,7 @@ public sealed class PhysicsWorld
             Collider c = moved[i];
             c.Queued = false;
             if (c.LiveIndex < 0) continue;
-            WorldShape shape = c.GetWorldShape();
-            c.CachedShape = shape;
-            c.CachedBounds = shape.Bounds;
+            c.ShapeStale = true;
             File(c);
         }
         moved.Clear();
@@ -199,11 +203,26 @@ public sealed class PhysicsWorld
         return heads;
     }
 
-    /// <summary>Files a collider under the cells its bounds cover, moving it only when they changed.</summary>
+    /// <summary>The collider's world shape and bounds as they are now, worked out once after each change.</summary>
+    private static ref readonly WorldShape Shape(Collider c)
+    {
+        if (c.ShapeStale)
+        {
+            c.CachedShape = c.GetWorldShape();
+            c.CachedBounds = c.CachedShape.Bounds;
+            c.ShapeStale = false;
+        }
+        return ref c.CachedShape;
+    }
+
+    /// <summary>Files a collider under the cells its filing sphere covers, moving it only when they changed.</summary>
     private void File(Collider c)
     {
-        Bounds b = c.CachedBounds;
-        Vector3 min = b.Min, max = b.Max;
+        c.FilingSphere(out Vector3 centre, out float radius);
+        if (c.Filed && centre.X == c.FiledCentre.X && centre.Z == c.FiledCentre.Z && radius == c.FiledRadius) return; // only turned, or moved up or down
+        c.FiledCentre = centre;
+        c.FiledRadius = radius;
+        Vector3 min = centre - new Vector3(radius), max = centre + new Vector3(radius);
         int minX, minZ, maxX, maxZ;
         if (!float.IsFinite(min.X + min.Z + max.X + max.Z))
         {
@@ -420,6 +439,7 @@ public sealed class PhysicsWorld
         if (c.VisitStamp == ray.Stamp) return;
         c.VisitStamp = ray.Stamp;
         if ((ray.Mask & (1 << c.Entity.Layer)) == 0) return;
+        Shape(c);
         if (!c.CachedBounds.IntersectsRay(ray.Origin, ray.Dir, Slack(ray.Best))) return;
         if (!c.CachedShape.Raycast(ray.Origin, ray.Dir, ray.Best, out float distance, out Vector3 normal)) return;
         if (ray.Found && (distance > ray.Best || (distance == ray.Best && c.Order > ray.Hit.Collider.Order))) return;
@@ -449,7 +469,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < candidates.Count; i++)
         {
             Collider c = candidates[i];
-            if ((layerMask & (1 << c.Entity.Layer)) != 0 && c.CachedShape.Overlaps(probe)) results.Add(c);
+            if ((layerMask & (1 << c.Entity.Layer)) != 0 && Shape(c).Overlaps(probe)) results.Add(c);
         }
         candidates.Clear();
         return results.Count - before;
@@ -535,7 +555,9 @@ public sealed class PhysicsWorld
     {
         if (c.VisitStamp == stamp) return;
         c.VisitStamp = stamp;
-        if (c.Order <= afterOrder || !c.CachedBounds.Intersects(box)) return;
+        if (c.Order <= afterOrder) return;
+        Shape(c);
+        if (!c.CachedBounds.Intersects(box)) return;
         candidates.Add(c);
     }
 
@@ -612,7 +634,7 @@ public sealed class PhysicsWorld
             Collider other = candidates[i++];
             if (other == mine || (!mine.isTrigger && !other.isTrigger)) continue;
             if (!Takes(other, LayerTable.Everything)) continue;
-            WorldShape otherShape = other.CachedShape;
+            WorldShape otherShape = Shape(other);
             if (!myBounds.Intersects(otherShape.Bounds)) continue;
             if (other.Transform.IsChildOf(bodyRoot)) continue; // the body's own parts
             if (!myShape.Overlaps(otherShape)) continue;

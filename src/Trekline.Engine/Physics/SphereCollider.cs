@@ -18,6 +18,14 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal override void FilingSphere(out Vector3 centre, out float radius)
+    {
+        Transform t = Transform;
+        Vector3 s = Vector3.Abs(t.LossyScale);
+        centre = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        radius = MathF.Abs(this.radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    }
+
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 
     internal override WorldShape GetWorldShape()
