@@ -5,6 +5,7 @@ namespace Trekline.Engine;
 /// <summary>A box, sized in the entity's own axes and scaled with it.</summary>
 public sealed class BoxCollider : Collider
 {
+    [SettingRange(0, 10000)]
     [Serialized] private Vector3 size = Vector3.One;
 
     public Vector3 Size

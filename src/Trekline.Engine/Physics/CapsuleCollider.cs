@@ -5,7 +5,9 @@ namespace Trekline.Engine;
 /// <summary>A capsule along one of the entity's axes (0 = x, 1 = y, 2 = z); height includes the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [SettingRange(0, 10000)]
     [Serialized] private float radius = 0.5f;
+    [SettingRange(0, 10000)]
     [Serialized] private float height = 2f;
     [Serialized] private int direction = 1;
 

@@ -11,6 +11,7 @@ public abstract class Collider : Component
     /// <summary>The shape reports overlaps instead of blocking.</summary>
     public bool isTrigger;
 
+    [SettingRange(-100000, 100000)]
     [Serialized] private Vector3 center;
 
     /// <summary>Centre of the shape in the entity's own axes.</summary>

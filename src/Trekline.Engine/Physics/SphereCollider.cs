@@ -5,6 +5,7 @@ namespace Trekline.Engine;
 /// <summary>A sphere, scaled by the largest of the entity's scale factors.</summary>
 public sealed class SphereCollider : Collider
 {
+    [SettingRange(0, 10000)]
     [Serialized] private float radius = 0.5f;
 
     public float Radius

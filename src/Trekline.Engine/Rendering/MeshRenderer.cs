@@ -11,6 +11,7 @@ public sealed class MeshRenderer : Renderer
     public Color color = Color.White;
 
     /// <summary>Size of the shape in the entity's own axes, before the entity's scale.</summary>
+    [SettingRange(-100000, 100000)]
     public Vector3 size = Vector3.One;
 
     /// <summary>Offset of the shape from the entity's origin, in its own axes.</summary>
