@@ -158,6 +158,49 @@ public class ContentLoadingTests
     }
 
     [Fact]
+    public void A_template_with_a_base_and_a_placed_template_load_the_same_entities_as_written_out_in_full()
+    {
+        const string full = """
+            {"name":"Scout","layer":"Player","components":[
+               {"type":"FieldKinds","speed":2,"count":7,"label":"scout","target":{"ref":"Scout/Cap"},"steps":[{"distance":5,"value":1}]},
+               {"type":"MeshRenderer","color":"#FF0000"},{"type":"MeshRenderer","color":"#00FF00"}],
+             "children":[
+               {"name":"Body","position":[0,1,0],"components":[{"type":"MeshRenderer","primitive":"Sphere"}]},
+               {"name":"Cap","position":[0,2,0]},
+               {"name":"Look","scale":1.5,"layer":"Coin","components":[{"type":"MeshRenderer","primitive":"Sphere","color":"#FFD700"}],
+                "children":[{"name":"Shine","components":[{"type":"FieldKinds","target":{"ref":"Scout/Look"}}]}]}]}
+            """;
+        const string based = """
+            {"entities":[
+              {"name":"Runner","abstract":true,"layer":"Player","components":[
+                 {"type":"FieldKinds","speed":1,"count":7,"label":"runner","target":{"ref":"Runner/Cap"},"steps":[{"distance":5,"value":1}]},
+                 {"type":"MeshRenderer","color":"#FF0000"},{"type":"MeshRenderer","color":"#0000FF"}],
+               "children":[{"name":"Body","position":[0,1,0],"components":[{"type":"MeshRenderer","primitive":"Sphere"}]},{"name":"Cap","position":[0,3,0]}]},
+              {"name":"Scout","base":"Runner","components":[{"type":"FieldKinds","speed":2,"label":"scout"},{"type":"MeshRenderer"},{"type":"MeshRenderer","color":"#00FF00"}],
+               "children":[{"name":"Cap","position":[0,2,0]},{"name":"Look","base":"Coin","scale":1.5}]}]}
+            """;
+        const string coin = """{"name":"Coin","layer":"Coin","components":[{"type":"MeshRenderer","primitive":"Sphere","color":"#FFD700"}],"children":[{"name":"Shine","components":[{"type":"FieldKinds","target":{"ref":"Coin"}}]}]}""";
+        using var written = new ContentFixture();
+        written.Template("Scout", full);
+        using var inherited = new ContentFixture();
+        inherited.Template("Runners", based).Template("Coin", coin);
+        ContentLibrary a = written.Load(), b = inherited.Load();
+        Assert.Equal(ContentSnapshot.Of(a.GetTemplate("Scout")!), ContentSnapshot.Of(b.GetTemplate("Scout")!));
+        Assert.Null(b.GetTemplate("Runner")); // only a base
+        Assert.Same(b.GetTemplate("Scout")!.Transform.Find("Cap")!.Entity, b.GetTemplate("Scout")!.GetComponent<FieldKinds>()!.target);
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"A\",\"base\":\"Nobody\"}", "entity 'A': field 'base': no template is named \"Nobody\"")]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"base\":\"B\"},{\"name\":\"B\",\"base\":\"A\"}]}", "is its own base")]
+    public void A_base_that_is_not_there_or_is_its_own_is_refused(string json, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Template("T", json);
+        Assert.Contains(expected, content.LoadError());
+    }
+
+    [Fact]
     public void Several_faults_are_reported_together_up_to_a_limit()
     {
         using var content = new ContentFixture();
