@@ -331,6 +331,7 @@ public sealed class UIInput
                 if (!IsUsable(b)) break; // an earlier click may have hidden it
                 MarkUsed(key);
                 b.Click();
+                FocusVisible = true; // the keys are in use: the next screen shows where its focus starts
                 break;
             }
         }
