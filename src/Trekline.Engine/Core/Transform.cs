@@ -181,8 +181,6 @@ public sealed class Transform
         Entity.OnParentChanged(oldParent);
     }
 
-    public int GetSiblingIndex() => parent == null ? Entity.World?.RootIndexOf(Entity) ?? 0 : parent.children.IndexOf(this);
-
     /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
     public Transform? Find(string path)
     {

@@ -81,8 +81,6 @@ public sealed class InputState
 
     private Vector3 rawAcceleration;
 
-    public void SetAcceleration(Vector3 g) => rawAcceleration = g;
-
     public void SetTilt(float x) => rawAcceleration = new Vector3(x, rawAcceleration.Y, rawAcceleration.Z);
 
     public float RawTilt => rawAcceleration.X;
@@ -163,12 +161,6 @@ public sealed class InputState
         if (f == null || f.Ended) return;
         f.UpRequested = true;
         f.Canceled = canceled;
-    }
-
-    public bool IsFingerDown(int fingerId)
-    {
-        Finger? f = FindFinger(fingerId);
-        return f != null && !f.Ended && !f.UpRequested;
     }
 
     /// <summary>Builds this frame's touches, tilt and key edges from what the hosts wrote.</summary>

@@ -507,6 +507,60 @@ public sealed class PhysicsWorld
     private static bool Takes(Collider c, int layerMask) =>
         c.Enabled && !c.IsDestroyed && c.Entity.ActiveInHierarchy && (layerMask & (1 << c.Entity.Layer)) != 0;
 
+    // ---- moving bodies ----
+
+    /// <summary>The pull of gravity on bodies that use it, units per second squared.</summary>
+    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>How far above its position a moving body looks for the ground it rests on.</summary>
+    private const float RestProbe = 0.5f;
+
+    /// <summary>
+    /// Moves every body that is not kinematic by its velocity over one step. A body moving down stops
+    /// on the first solid collider (not a trigger, not its own) under its position, and its downward
+    /// speed is gone; it climbs a rise of less than <see cref="RestProbe"/> per step.
+    /// </summary>
+    internal void MoveBodies(float dt)
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            RigidBody body = bodies[b];
+            if (body.isKinematic || body.IsDestroyed || !body.Enabled || !body.Entity.ActiveInHierarchy) continue;
+            if (body.useGravity) body.velocity += Gravity * dt;
+            if (body.velocity == Vector3.Zero) continue;
+            Transform t = body.Entity.Transform;
+            Vector3 from = t.Position;
+            Vector3 to = from + body.velocity * dt;
+            if (body.velocity.Y <= 0f && GroundBelow(t, new Vector3(to.X, from.Y + RestProbe, to.Z), from.Y - to.Y + RestProbe, out float ground) && to.Y <= ground)
+            {
+                to.Y = ground;
+                body.velocity.Y = 0f;
+            }
+            t.Position = to;
+        }
+    }
+
+    private bool GroundBelow(Transform bodyRoot, Vector3 origin, float length, out float ground)
+    {
+        ground = float.NegativeInfinity;
+        float best = length;
+        bool found = false;
+        Vector3 down = -Vector3.UnitY;
+        for (int i = 0; i < liveCount; i++)
+        {
+            Collider c = live[i];
+            if (c.isTrigger || !Takes(c, LayerTable.Everything)) continue;
+            WorldShape shape = c.GetWorldShape();
+            if (!shape.Bounds.IntersectsRay(origin, down, best)) continue;
+            if (c.Transform.IsChildOf(bodyRoot)) continue;
+            if (!shape.Raycast(origin, down, best, out float distance, out _)) continue;
+            best = distance;
+            found = true;
+        }
+        if (found) ground = origin.Y - best;
+        return found;
+    }
+
     // ---- triggers ----
 
     /// <summary>Finds the overlaps of this step and sends trigger enter and exit calls.</summary>

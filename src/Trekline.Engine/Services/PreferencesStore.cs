@@ -174,6 +174,7 @@ public sealed class PreferencesStore : IPreferences
         try
         {
             held = OpenForWriting();
+            if (held != null) RemoveStaleTemporaries();
             if (!File.Exists(target)) return;
             if (writable && SafeFile.IsReadOnly(target))
             {
@@ -193,6 +194,24 @@ public sealed class PreferencesStore : IPreferences
         finally
         {
             held?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Every save writes its temporary file while holding the lock, so one found while we hold it was
+    /// left by a game that was killed mid-save: it is removed.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        string? folder = System.IO.Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(folder)) return;
+        try
+        {
+            foreach (string stale in Directory.EnumerateFiles(folder, SafeFile.TemporaryPattern(target))) File.Delete(stale);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // left for a later start
         }
     }
 

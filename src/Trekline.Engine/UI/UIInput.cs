@@ -87,13 +87,6 @@ public sealed class UIInput
     /// <summary>True when a press at this screen point (pixels, origin bottom-left) would go to a button.</summary>
     public bool IsOverClickable(Vector2 point) => ButtonAt(point) != null;
 
-    /// <summary>The button a press at this screen point would go to, as the interface stands now.</summary>
-    public Button? ButtonAt(Vector2 point)
-    {
-        Collect();
-        return HitTest(point);
-    }
-
     /// <summary>Adds the buttons that can be used now to <paramref name="results"/>, bottom to top in drawing order.</summary>
     public void GetUsableButtons(List<Button> results)
     {
@@ -102,6 +95,13 @@ public sealed class UIInput
         {
             if (Usable(in entries[i])) results.Add(entries[i].Button);
         }
+    }
+
+    /// <summary>The button a press at this screen point would go to, as the interface stands now.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        Collect();
+        return HitTest(point);
     }
 
     /// <summary>Moves the focus to a button (null clears it) and shows it.</summary>

@@ -13,9 +13,8 @@ namespace Trekline.Game;
 /// shows; their buttons carry the setting's key as their name ("MasterVolume+", "Fullscreen", "Bind.Jump")
 /// for input scripts to click.
 /// </summary>
-public sealed class SettingsScreen : Component
+public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
 {
-    public static SettingsScreen? instance;
 
     public const string BackButtonName = "SettingsBackButton";
     public const string ResetKeysButtonName = "ResetKeysButton";
@@ -42,15 +41,6 @@ public sealed class SettingsScreen : Component
 
     /// <summary>The last message of the keys column (a refused key), or empty.</summary>
     public string Status => status?.text ?? "";
-
-    protected override void OnCreated() => instance = this;
-
-    /// <summary>The settings screen of this world, or null.</summary>
-    public static SettingsScreen? For(World world)
-    {
-        SettingsScreen? s = instance;
-        return s != null && !s.IsDestroyed && s.Entity.World == world ? s : null;
-    }
 
     /// <summary>Shows the screen over whatever is showing (the main menu or the pause screen).</summary>
     public void Open()
@@ -244,7 +234,7 @@ public sealed class SettingsScreen : Component
         if (status != null) status.text = text;
     }
 
-    private void Tap() => InThisWorld(AudioManager.instance)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+    private void Tap() => AudioManager.For(World)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
 
     private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
 

@@ -13,10 +13,9 @@ namespace Trekline.Player;
 /// controller works out the forward speed from the distance run and moves the whole track towards
 /// it by speed x frame time. Turning and curve following live in PlayerController.Turns.cs.
 /// </summary>
-public sealed partial class PlayerController : Component
+public sealed partial class PlayerController : WorldSingleton<PlayerController>
 {
     /// <summary>The current character's controller; every clone of a character template takes it when created.</summary>
-    public static PlayerController? instance;
 
     public int maxCollisions;
     public DistanceValueList forwardSpeeds = new();
@@ -105,12 +104,7 @@ public sealed partial class PlayerController : Component
     /// <summary>The gravity the character has again after the carpet.</summary>
     public const float GravityAfterCarpet = -15f;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
-    /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
+        /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
     public void Init()
     {
         if (jumpForce != 0f && jumpHeight == 0f)
@@ -139,10 +133,10 @@ public sealed partial class PlayerController : Component
             }
         }
 
-        cameraController = CameraController.instance is { } camera && camera.Entity.World == World ? camera : null;
-        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
-        gameManager = GameManager.instance;
-        powerUpManager = PowerUpManager.instance is { } powerUps && powerUps.Entity.World == World ? powerUps : null;
+        cameraController = CameraController.For(World);
+        infiniteObjectGenerator = InfiniteObjectGenerator.For(World)!;
+        gameManager = GameManager.For(World)!;
+        powerUpManager = PowerUpManager.For(World);
 
         platformLayer = LayerMask("Platform");
         floorLayer = LayerMask("Floor");

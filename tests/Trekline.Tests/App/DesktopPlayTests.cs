@@ -10,7 +10,7 @@ namespace Trekline.Tests.App;
 /// The shipped game, headless through the real input path: the settings and the keys, quitting,
 /// the window's focus and the menus' keyboard focus.
 /// </summary>
-[Collection("Game")]
+[Collection(ConsoleCollection.Name)]
 public sealed class DesktopPlayTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-desktop-" + Guid.NewGuid().ToString("N"));
@@ -165,8 +165,8 @@ public sealed class DesktopPlayTests : IDisposable
         RunTo(session, 5.3);
         Assert.True(player.IsSliding);
         RunTo(session, 7.2);
-        Assert.True(GameManager.instance.GamePaused);
-        Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+        Assert.True(GameManager.instance!.GamePaused);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
     }
 
     [Fact]
@@ -182,11 +182,11 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal("3", Text(session, "Countdown"));
         RunTo(session, 7.5);
         Assert.Equal("1", Text(session, "Countdown"));
-        Assert.True(GameManager.instance.GamePaused);
+        Assert.True(GameManager.instance!.GamePaused);
         Assert.Equal(paused, Distance(session), 2);
         RunTo(session, 8.5);
         Assert.False(GameManager.instance.GamePaused);
-        Assert.Equal(GUIState.InGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
         Assert.True(Distance(session) > paused);
     }
 
@@ -262,29 +262,29 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.False(session.IsFinished);
 
         Click("StatsButton");
-        Assert.Equal(GUIState.Stats, GUIManager.instance.State);
+        Assert.Equal(GUIState.Stats, GUIManager.instance!.State);
         Escape();
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
         Click("MissionsButton");
         Escape();
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
         Click("StoreButton");
         Escape();
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
 
         Click("PlayButton");
         Escape();
-        Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
         Click("SettingsButton");
         Escape();
         Assert.False(SettingsScreen.For(session.World)!.IsOpen);
-        Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
         Escape();
-        Assert.Equal(GUIState.InGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
 
         Click("PauseButton");
         Click("MainMenuButton");
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
         Escape(); // the question's focus shows on STAY: Left goes to QUIT, Enter presses it
         Assert.Equal("CancelQuitButton", UIInput.For(session.World).Focused?.Entity.Name);
         Assert.True(UIInput.For(session.World).FocusVisible);
@@ -321,7 +321,7 @@ public sealed class DesktopPlayTests : IDisposable
         if (pauseOnFocusLoss)
         {
             Assert.Equal(atFocusOut, Distance(session), 2);
-            Assert.Equal(GUIState.Pause, GUIManager.instance.State); // coming back leaves it paused until RESUME
+            Assert.Equal(GUIState.Pause, GUIManager.instance!.State); // coming back leaves it paused until RESUME
         }
         else
         {
@@ -361,11 +361,11 @@ public sealed class DesktopPlayTests : IDisposable
         Press("left");
         Press("pad-a"); // PLAY
         RunTo(session, session.Clock + 0.5);
-        Assert.Equal(GUIState.InGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
 
-        GameManager.instance.GameOver(GameOverType.Wall, true);
+        GameManager.instance!.GameOver(GameOverType.Wall, true);
         RunTo(session, session.Clock + 3);
-        Assert.Equal(GUIState.EndGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.EndGame, GUIManager.instance!.State);
         Assert.Equal("RestartButton", ui.Focused!.Entity.Name); // PLAY AGAIN
     }
 }

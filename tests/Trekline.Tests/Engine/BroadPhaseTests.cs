@@ -9,22 +9,13 @@ namespace Trekline.Tests.Engine;
 /// The broad phase (live list and grid) against the plain scan of every registered collider:
 /// the same hits, the same overlaps, the same trigger calls, on scenes of a real game.
 /// </summary>
-[Collection("Game")]
 public class BroadPhaseTests
 {
-    private static GameSession Game(int seed, bool broadPhase)
+    private static HeadlessGame Game(int seed, bool broadPhase)
     {
-        var options = new Options
-        {
-            Headless = true,
-            Autoplay = true,
-            Seed = seed,
-            ContentDir = RepoPaths.Content,
-            PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-broadphase-{Guid.NewGuid():N}.json"),
-        };
-        GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
-        session.World.Physics.UseBroadPhase = broadPhase;
-        return session;
+        var game = new HeadlessGame(seed, autoplay: true, prefix: "trekline-broadphase");
+        game.World.Physics.UseBroadPhase = broadPhase;
+        return game;
     }
 
     /// <summary>Rays in every direction from points around the character, through every mask the game uses, long and endless.</summary>
@@ -39,7 +30,7 @@ public class BroadPhaseTests
         };
         float[] lengths = { 2f, 30f, float.PositiveInfinity };
         var random = new SeededRandom(5);
-        Vector3 centre = GameManager.instance.Character?.Transform.Position ?? Vector3.Zero;
+        Vector3 centre = GameManager.For(w)?.Character?.Transform.Position ?? Vector3.Zero;
         for (int i = 0; i < 160; i++)
         {
             Vector3 origin = centre + new Vector3(random.Range(-12f, 12f), random.Range(-1f, 4f), random.Range(-20f, 60f));
@@ -69,7 +60,8 @@ public class BroadPhaseTests
     [Fact]
     public void Rays_and_overlaps_give_the_same_answers_as_a_scan_of_every_collider_on_scenes_of_a_run()
     {
-        GameSession session = Game(seed: 4, broadPhase: true);
+        using HeadlessGame game = Game(seed: 4, broadPhase: true);
+        GameSession session = game.Session;
         World w = session.World;
         int scenes = 0;
         for (int frame = 1; frame <= 60 * 70; frame++)
@@ -91,15 +83,16 @@ public class BroadPhaseTests
     {
         static List<string> Play(bool broadPhase)
         {
-            GameSession session = Game(seed: 9, broadPhase);
+            using HeadlessGame headless = Game(seed: 9, broadPhase);
+            GameSession session = headless.Session;
             var trace = new List<string>();
             RunStatistics? statistics = null;
             for (int frame = 0; frame < 60 * 150; frame++)
             {
                 session.Frame(session.Options.FixedFrameTime);
                 if (frame % 30 != 0) continue;
-                GameManager? game = GameManager.instance;
-                bool ours = game != null && !game.IsDestroyed && game.Entity.World == session.World;
+                GameManager? game = GameManager.For(session.World);
+                bool ours = game != null;
                 statistics ??= session.World.FindComponent<RunStatistics>(includeInactive: true);
                 RunResult? run = statistics?.Current;
                 trace.Add($"{frame} {session.World.Physics.ContactCount} {(ours ? game!.Character?.Transform.Position : null)} {run?.distance:R} {run?.coins} {run?.collisions}");

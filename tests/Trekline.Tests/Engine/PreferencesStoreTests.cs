@@ -211,6 +211,20 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_file_left_by_a_killed_save_is_removed_at_the_next_start()
+    {
+        WriteFile("{\"Coins\": 4}");
+        string stale = Path.Combine(Path.GetDirectoryName(PrefsPath)!, ".preferences.json.123.abc.tmp");
+        File.WriteAllText(stale, "{\"Coins\":");
+        string other = Path.Combine(Path.GetDirectoryName(PrefsPath)!, ".other.json.123.abc.tmp");
+        File.WriteAllText(other, "");
+
+        Assert.Equal(4, Open().GetInt("Coins"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void A_symlinked_file_is_written_through_to_its_target()
     {
         string real = Path.Combine(folder, "real", "prefs.json");

@@ -7,7 +7,7 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>Ground, jumps, falls, lanes, walls and the late step that drives the track.</summary>
-[Collection("Game")]
+[Collection(AllocationCollection.Name)]
 public class PlayerControllerTests
 {
     private const float Top = PlayerWorld.StraightTop;
@@ -304,7 +304,7 @@ public class PlayerControllerTests
         var w = new PlayerWorld().Start();
         PlayerController runner = w.Player;
         Entity preview = w.World.Instantiate(PlayerWorld.CharacterTemplate(), new Vector3(0f, 5f, 0f), Quaternion.Identity);
-        PlayerController.instance = runner; // as the store puts it back
+        PlayerController.Keep(w.World, runner); // as the store puts it back
         float score = w.Data.RawScore;
         w.Step(30);
         Assert.Equal(new Vector3(0f, 5f, 0f), preview.Transform.Position);
