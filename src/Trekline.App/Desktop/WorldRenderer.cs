@@ -40,9 +40,13 @@ internal sealed class WorldRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    public void Draw(World world, DrawList list, int width, int height)
+    private PoseHistory? poses;
+
+    /// <param name="history">Earlier poses to draw from part of the way, or null to draw things where they are.</param>
+    public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null)
     {
         safeColours = world.Application.SafeColours;
+        poses = history;
         Camera? camera = list.Camera;
         Raylib.ClearBackground(camera == null ? new RlColor(30, 34, 44, 255) : ToRaylib(camera.background));
         SetView(camera, width, height, out Camera3D view);
@@ -119,10 +123,12 @@ internal sealed class WorldRenderer : IDisposable
         if (camera != null)
         {
             Transform t = camera.Entity.Transform;
-            viewPosition = t.Position;
-            viewForward = t.Forward;
-            viewUp = t.Up;
-            viewRight = t.Right;
+            Quaternion r = t.Rotation;
+            if (poses != null) poses.Pose(t, out viewPosition, out r);
+            else viewPosition = t.Position;
+            viewForward = Vector3.Transform(Vector3.UnitZ, r);
+            viewUp = Vector3.Transform(Vector3.UnitY, r);
+            viewRight = Vector3.Transform(Vector3.UnitX, r);
             fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
             near = MathF.Max(camera.nearClip, 0.001f);
             far = MathF.Max(camera.farClip, near + 0.01f);
@@ -184,7 +190,17 @@ internal sealed class WorldRenderer : IDisposable
 
     private void DrawShape(MeshRenderer mesh)
     {
-        WorldPose(mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale);
+        Vector3 centre, scale;
+        Quaternion rotation;
+        if (poses == null) WorldPose(mesh, out centre, out rotation, out scale);
+        else
+        {
+            Transform t = mesh.Entity.Transform;
+            poses.Pose(t, out Vector3 position, out rotation);
+            Vector3 lossy = t.LossyScale;
+            scale = mesh.size * lossy;
+            centre = position + Vector3.Transform(mesh.offset * lossy, rotation);
+        }
         float radius = 0.5f * Vector3.Abs(scale).Length();
         if (!Visible(centre, radius, out int level)) return;
 

@@ -293,7 +293,7 @@ public sealed class GameManager : WorldSingleton<GameManager>
             Vector3 moveDirection = infiniteObjectGenerator.GetMoveDirection();
             if (playerTransform.Forward != moveDirection) player.UpdateForwardVector(moveDirection);
             Vector3 playerPosition = playerTransform.Position;
-            float colliderCentre = player.GetComponent<CapsuleCollider>()?.center.Y ?? 0f;
+            float colliderCentre = player.GetComponent<CapsuleCollider>()?.Center.Y ?? 0f;
             while (retryCount < 5)
             {
                 yield return WaitEndOfFrame.Instance;

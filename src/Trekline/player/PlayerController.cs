@@ -281,7 +281,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
 
     /// <summary>The ray from the middle of the collider straight down the character, against the platforms.</summary>
     private bool CastGroundRay(int layerMask, out RaycastHit hit) =>
-        World.Physics.Raycast(thisTransform.Position + capsuleCollider.center, -thisTransform.Up, out hit, float.PositiveInfinity, layerMask);
+        World.Physics.Raycast(thisTransform.Position + capsuleCollider.Center, -thisTransform.Up, out hit, float.PositiveInfinity, layerMask);
 
     private static PlatformObject? PlatformOf(RaycastHit hit) =>
         hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent?.GetComponent<PlatformObject>();
@@ -331,7 +331,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
                 StopRoutine(DoSlideRoutine);
                 StopSlide(true);
             }
-            if (distance <= pivotOffset.Y + (capsuleCollider.height * 0.5f + 0.0001f))
+            if (distance <= pivotOffset.Y + (capsuleCollider.Height * 0.5f + 0.0001f))
             {
                 standing = true;
                 onGround = true;
@@ -393,7 +393,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         position += new Vector3(vx, vy, vz) * dt;
         thisTransform.Position = position;
 
-        if (wallLayer >= 0 && World.Physics.Raycast(position + Vector3.UnitY, thisTransform.Forward, out _, capsuleCollider.radius, 1 << wallLayer))
+        if (wallLayer >= 0 && World.Physics.Raycast(position + Vector3.UnitY, thisTransform.Forward, out _, capsuleCollider.Radius, 1 << wallLayer))
         {
             gameManager.GameOver(GameOverType.Wall, true);
         }

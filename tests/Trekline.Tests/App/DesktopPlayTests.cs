@@ -354,6 +354,7 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal("SettingsButton", Press("left"));
         Assert.Equal("PlayButton", Press("pad-right"));
         Assert.Equal("MissionsButton", Press("down"));
+        Assert.Equal("HighScoresButton", Press("right"));
         Assert.Equal("StoreButton", Press("right"));
         Assert.Equal("TutorialButton", Press("up"));
         Assert.Equal("QuitButton", Press("up"));

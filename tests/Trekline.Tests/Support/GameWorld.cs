@@ -67,7 +67,7 @@ public sealed class GameWorld
     {
         var template = new Entity(name);
         template.AddComponent<MeshRenderer>().size = new Vector3(6, 0.5f, 20);
-        template.AddComponent<BoxCollider>().size = new Vector3(6, 0.5f, 20);
+        template.AddComponent<BoxCollider>().Size = new Vector3(6, 0.5f, 20);
         template.AddComponent<PlatformObject>();
         template.AddComponent<PlatformAppearanceRules>();
         var probability = template.AddComponent<AppearanceProbability>();
