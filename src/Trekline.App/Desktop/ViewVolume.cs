@@ -15,17 +15,22 @@ internal struct ViewVolume
     public float Near, Far, FieldOfView;
     private float tanHalfX, tanHalfY, scaleX, scaleY, halfHeight;
 
-    /// <summary>The view of <paramref name="camera"/> (or the default one without a camera) in a window of the given size.</summary>
-    public static ViewVolume Of(Camera? camera, int width, int height)
+    /// <summary>
+    /// The view of <paramref name="camera"/> (or the default one without a camera) in a window of the
+    /// given size; with <paramref name="poses"/>, from the camera's pose part of the way from its last one.
+    /// </summary>
+    public static ViewVolume Of(Camera? camera, int width, int height, PoseHistory? poses = null)
     {
         var v = new ViewVolume();
         if (camera != null)
         {
             Transform t = camera.Entity.Transform;
-            v.Position = t.Position;
-            v.Forward = t.Forward;
-            v.Up = t.Up;
-            v.Right = t.Right;
+            Quaternion r = t.Rotation;
+            if (poses != null) poses.Pose(t, out v.Position, out r);
+            else v.Position = t.Position;
+            v.Forward = Vector3.Transform(Vector3.UnitZ, r);
+            v.Up = Vector3.Transform(Vector3.UnitY, r);
+            v.Right = Vector3.Transform(Vector3.UnitX, r);
             v.FieldOfView = Math.Clamp(camera.fieldOfView, 1f, 179f);
             v.Near = MathF.Max(camera.nearClip, 0.001f);
             v.Far = MathF.Max(camera.farClip, v.Near + 0.01f);

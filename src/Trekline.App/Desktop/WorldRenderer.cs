@@ -39,8 +39,13 @@ internal sealed class WorldRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    public void Draw(World world, DrawList list, int width, int height)
+    private PoseHistory? poses;
+
+    /// <param name="history">Earlier poses to draw from part of the way, or null to draw things where they are.</param>
+    public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null)
     {
+        safeColours = world.Application.SafeColours;
+        poses = history;
         Camera? camera = list.Camera;
         Raylib.ClearBackground(camera == null ? new RlColor(30, 34, 44, 255) : ToRaylib(camera.background));
         SetView(camera, width, height, out Camera3D camera3D);
@@ -113,7 +118,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private void SetView(Camera? camera, int width, int height, out Camera3D camera3D)
     {
-        view = ViewVolume.Of(camera, width, height);
+        view = ViewVolume.Of(camera, width, height, poses);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         camera3D = Camera3DOf(view);
     }
@@ -155,15 +160,27 @@ internal sealed class WorldRenderer : IDisposable
         centre = t.Position + Vector3.Transform(mesh.offset * lossy, rotation);
     }
 
+    private bool safeColours;
+
     private void DrawShape(MeshRenderer mesh)
     {
-        WorldPose(mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale);
+        Vector3 centre, scale;
+        Quaternion rotation;
+        if (poses == null) WorldPose(mesh, out centre, out rotation, out scale);
+        else
+        {
+            Transform t = mesh.Entity.Transform;
+            poses.Pose(t, out Vector3 position, out rotation);
+            Vector3 lossy = t.LossyScale;
+            scale = mesh.size * lossy;
+            centre = position + Vector3.Transform(mesh.offset * lossy, rotation);
+        }
         float radius = 0.5f * Vector3.Abs(scale).Length();
         if (!Visible(centre, radius, out int level)) return;
 
         Vector3 p = Handedness.Point(centre);
         Quaternion q = Handedness.Rotation(rotation);
-        uint rgba = Pack(mesh.color);
+        uint rgba = Pack(mesh.ColorFor(safeColours));
         bool lit = mesh.lit;
         DrawnShapes++;
         switch (mesh.primitive)

@@ -71,6 +71,8 @@ public sealed class AutoplayBot
     private double lastPositionClock;
     private float speed = ReferenceSpeed;
 
+    private readonly bool perfect;
+
     // Looked up once: the layer masks of what it looks for, and the menu buttons of the main scene.
     private LayerTable? masksOf;
     private int platformMask, obstacleMask, coinMask;
@@ -79,9 +81,11 @@ public sealed class AutoplayBot
     /// <summary>The ground collider under the character this frame: most points ahead lie over it, which needs no ray into the world.</summary>
     private Collider? groundBelow;
 
-    public AutoplayBot(GameSession session)
+    /// <param name="perfect">Plays without the deliberate slips: never late at an obstacle or a corner.</param>
+    public AutoplayBot(GameSession session, bool perfect = false)
     {
         this.session = session;
+        this.perfect = perfect;
         slips = new SeededRandom(unchecked(session.Seed * 7919 + 17));
     }
 
@@ -158,7 +162,7 @@ public sealed class AutoplayBot
     private bool TakeTurn(PlatformObject? below)
     {
         if (below == null || !(below.leftTurn || below.rightTurn) || below == turnSwiped) return false;
-        if (below != turnMissed && slips.Value() < LateTurnChance)
+        if (!perfect && below != turnMissed && slips.Value() < LateTurnChance)
         {
             turnMissed = below; // looked away: the swipe comes too late for this corner
             Slips++;
@@ -193,7 +197,7 @@ public sealed class AutoplayBot
             float runSeconds = (float)(session.Clock - runStartedAt);
             float lateChance = (LateReactionChance + FatiguePerSecond * runSeconds) * MathF.Max(1f, speed / ReferenceSpeed);
             if (session.Clock < alertUntil) lateChance *= AlertFactor;
-            bool late = slips.Value() < lateChance;
+            bool late = !perfect && slips.Value() < lateChance;
             obstacleLeadShrink = late ? LateBy : 0f;
             if (late) Slips++;
         }
@@ -331,7 +335,7 @@ public sealed class AutoplayBot
         {
             Button? button = MenuButton(i, names[i]);
             if (button == null || !button.CanClick) continue;
-            button.Click();
+            session.Press(button);
             ButtonsPressed++;
             waitUntil = session.Clock + ButtonDelay;
             turnSwiped = null;

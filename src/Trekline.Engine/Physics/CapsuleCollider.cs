@@ -9,6 +9,7 @@ public sealed class CapsuleCollider : Collider
     [Serialized] private float radius = 0.5f;
     [SettingRange(0, 10000)]
     [Serialized] private float height = 2f;
+    [SettingRange(0, 2)]
     [Serialized] private int direction = 1;
 
     public float Radius

@@ -267,6 +267,7 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     private void ApplyToGame()
     {
         AudioManager.For(World)?.SetPlayerLevels(MusicLevel, EffectsLevel);
+        World.Application.SafeColours = ColourBlindPalette;
         World.FindComponents(canvases);
         for (int i = 0; i < canvases.Count; i++) canvases[i].InterfaceScale = UiScale / 100f;
         canvases.Clear();

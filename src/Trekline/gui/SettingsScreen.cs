@@ -52,7 +52,8 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
         Panel? panel = GetComponent<Panel>();
         if (panel != null) panel.Show();
         else Entity.SetActive(true);
-        if (first != null) UIInput.For(World).SetFocus(first);
+        UIInput ui = UIInput.For(World);
+        if (first != null && ui.FocusVisible) ui.SetFocus(first); // opened by keys: the focus shows on the first control
     }
 
     public void Close()
@@ -140,6 +141,7 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
             Close();
         };
         first ??= back;
+        first.defaultFocus = true;
     }
 
     private static string ActionCaption(BoundAction action) => action switch
@@ -193,7 +195,7 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
         Tap();
         waitingFor = action;
         waitingSince = Time.FrameCount;
-        if (back != null) back.key = ""; // Escape now cancels the wait, not the screen
+        UIInput.For(World).KeysSuspended = true; // the next key is the binding, whatever it is (Escape cancels)
         SetStatus("Press the key for " + ActionCaption((BoundAction)action).ToLowerInvariant() + " (Escape: keep the old one)");
         Refresh();
     }
@@ -202,7 +204,7 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
     {
         if (waitingFor < 0) return;
         waitingFor = -1;
-        if (back != null) back.key = "escape,pad-b";
+        UIInput.For(World).KeysSuspended = false;
         Refresh();
     }
 
