@@ -18,6 +18,9 @@ public sealed class Options
     /// <summary>With --bench: play the measured run in a window, so whole frames are measured too (--window).</summary>
     public bool Window { get; set; }
 
+    /// <summary>With --bench: the number of entities in the engine's stress scene.</summary>
+    public int? Entities { get; set; }
+
     /// <summary>Metres to drive the track headless without a player (--drive-track).</summary>
     public double? DriveTrack { get; set; }
 

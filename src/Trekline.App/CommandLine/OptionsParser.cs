@@ -29,6 +29,7 @@ public static class OptionsParser
           --bench            headless; print frame cost figures of the engine and of a fixed-seed
                              autoplay run (120 s of game time unless --seconds or --frames say otherwise)
           --window           with --bench: play the measured run in a window and measure whole frames too
+          --entities N       with --bench: entities in the engine's stress scene (default 1000)
           --drive-track M    headless; drive the track M metres without a player, taking every turn
           --author-layout F  headless; write the generated start of the track as a start layout template to F
           --log FILE         the log file (default: $XDG_STATE_HOME/trekline/trekline.log,
@@ -42,6 +43,9 @@ public static class OptionsParser
 
     private static readonly NumberReader<int> WholeNumber = (string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    private static readonly NumberReader<int> Count = (string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
 
     private static readonly NumberReader<double> Amount = (string text, out double value) =>
         double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
@@ -96,6 +100,7 @@ public static class OptionsParser
                 case "--frames": ok = TakeNumber(args, ref i, WholeNumber, "a whole number of frames, 0 or more", out int frames, out error); options.Frames = frames; break;
                 case "--seconds": ok = TakeNumber(args, ref i, Amount, "a number of seconds, 0 or more", out double seconds, out error); options.Seconds = seconds; break;
                 case "--seed": ok = TakeNumber(args, ref i, WholeNumber, "a whole number, 0 or more", out int seed, out error); options.Seed = seed; break;
+                case "--entities": ok = TakeNumber(args, ref i, Count, "a whole number of entities, 1 or more", out int entities, out error); options.Entities = entities; break;
                 case "--drive-track": ok = TakeNumber(args, ref i, Amount, "a distance in metres, 0 or more", out double metres, out error); options.DriveTrack = metres; break;
                 case "--author-layout": ok = TakePath(args, ref i, out string? layout, out error); options.AuthorLayout = layout; break;
                 case "--input": ok = TakePath(args, ref i, out string? input, out error); options.InputFile = input; break;
@@ -123,6 +128,7 @@ public static class OptionsParser
         if (options.Frames.HasValue && options.Seconds.HasValue) return "give --frames or --seconds, not both";
         if (options.Window && !options.Bench) return "--window only goes with --bench (the game opens a window unless --headless is given)";
         if (options.Window && options.Headless) return "give --window or --headless, not both";
+        if (options.Entities.HasValue && !options.Bench) return "--entities only goes with --bench";
         bool headless = options.Headless || (options.Bench && !options.Window) || options.DriveTrack.HasValue || options.AuthorLayout != null;
         if (options.ScreenshotFile != null && headless) return "--screenshot needs a window; it doesn't go with --headless, --bench, --drive-track or --author-layout";
         if (options.ReplayFile != null)

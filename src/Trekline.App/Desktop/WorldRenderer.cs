@@ -45,6 +45,7 @@ internal sealed class WorldRenderer : IDisposable
     /// <param name="history">Earlier poses to draw from part of the way, or null to draw things where they are.</param>
     public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null)
     {
+        safeColours = world.Application.SafeColours;
         poses = history;
         Camera? camera = list.Camera;
         Raylib.ClearBackground(camera == null ? new RlColor(30, 34, 44, 255) : ToRaylib(camera.background));
@@ -185,6 +186,8 @@ internal sealed class WorldRenderer : IDisposable
         centre = t.Position + Vector3.Transform(mesh.offset * lossy, rotation);
     }
 
+    private bool safeColours;
+
     private void DrawShape(MeshRenderer mesh)
     {
         Vector3 centre, scale;
@@ -203,7 +206,7 @@ internal sealed class WorldRenderer : IDisposable
 
         Vector3 p = Handedness.Point(centre);
         Quaternion q = Handedness.Rotation(rotation);
-        uint rgba = Pack(mesh.color);
+        uint rgba = Pack(mesh.ColorFor(safeColours));
         bool lit = mesh.lit;
         DrawnShapes++;
         switch (mesh.primitive)

@@ -111,20 +111,20 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         World world = session.World;
-        if (world.CurrentScene != Trekline.TreklineGame.MainScene || GameManager.instance == null)
+        if (world.CurrentScene != Trekline.TreklineGame.MainScene || GameManager.For(world) is not { } game)
         {
             waitUntil = session.Clock + ButtonDelay; // give the scene time to start before pressing anything
             return;
         }
         LookUpMasks(world);
-        if (!GameManager.instance.IsGameActive())
+        if (!game.IsGameActive())
         {
             lastBelow = null;
             inRun = false;
             if (session.Clock >= waitUntil && !session.Gestures.IsBusy) PressFirstShown(MenuButtons);
             return;
         }
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(world);
         if (player == null) return;
         if (!inRun)
         {
@@ -329,7 +329,7 @@ public sealed class AutoplayBot
         if (player.InAir() || below == null || below.leftTurn || below.rightTurn) return;
         if (CoinAhead(world, t.Position, t.Forward, out _)) return;
         if (HoleAhead(world, t, speed * 1.5f)) return; // the jump over it must land where it was planned from this lane
-        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.instance;
+        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.For(world);
         float lane = generator?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
         float best = float.MaxValue;
@@ -353,7 +353,7 @@ public sealed class AutoplayBot
     /// <summary>Steps into a neighbouring lane that is clear for the given stretch; false when neither is.</summary>
     private bool Dodge(World world, PlayerController player, Transform t, float clearance)
     {
-        float lane = InfiniteObjectGenerator.instance?.slotDistance ?? 2f;
+        float lane = InfiniteObjectGenerator.For(world)?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
         for (int step = -1; step <= 1; step += 2)
         {

@@ -113,6 +113,7 @@ public sealed class GameSession
         InputScript? script = options.InputFile == null || replay != null ? null : InputScript.Load(options.InputFile);
         var log = new EngineLog(sink ?? EngineLog.ConsoleSink);
         IReadOnlyList<AudioClip> clips = Trekline.TreklineGame.SynthesizeSounds();
+        Trekline.TreklineGame.RegisterPictures();
         string contentDir = options.ContentDir ?? Options.DefaultContentDir();
         ContentLibrary content = ContentLibrary.Load(contentDir, Trekline.TreklineGame.CreateRegistry(), name => clips.FirstOrDefault(c => c.Name == name));
         Trekline.TreklineGame.RequireContent(content);

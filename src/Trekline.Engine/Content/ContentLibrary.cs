@@ -178,7 +178,8 @@ public sealed class ContentLibrary : IContentSource
         return cut > 0 ? message[..cut] : message;
     }
 
-    private static List<string> ReadLayers(string file)
+    /// <summary>The layer names of a layers file (an object with a "layers" array of names).</summary>
+    public static List<string> ReadLayers(string file)
     {
         JsonElement root = Parse(file);
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("layers", out JsonElement list) || list.ValueKind != JsonValueKind.Array)

@@ -26,7 +26,7 @@ internal sealed class ContentReader
 
         public override string ToString()
         {
-            string text = $"{Doc.File}: entity '{EntityPath}'";
+            string text = $"{Doc.File}: entity '{LogText.Cut(EntityPath, 300)}'";
             if (Component != null) text += $", component '{Component}'";
             if (Field.Length > 0) text += $", field '{Field}'";
             return text;

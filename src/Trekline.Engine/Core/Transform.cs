@@ -21,7 +21,6 @@ public sealed class Transform
     private readonly List<Transform> children = new();
 
     private bool dirty = true;
-    private int version;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -50,7 +49,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(turnedOnly: true); }
     }
 
     public Vector3 LocalScale
@@ -181,8 +180,6 @@ public sealed class Transform
         Entity.OnParentChanged(oldParent);
     }
 
-    public int GetSiblingIndex() => parent == null ? Entity.World?.RootIndexOf(Entity) ?? 0 : parent.children.IndexOf(this);
-
     /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
     public Transform? Find(string path)
     {
@@ -226,14 +223,16 @@ public sealed class Transform
         MarkDirty();
     }
 
-    /// <summary>Changes whenever the world pose may have changed since it was last read: caches of world-space shapes compare it.</summary>
-    internal int Version => version;
-
-    private void MarkDirty()
+    /// <summary>
+    /// The world pose changed. <paramref name="turnedOnly"/>: only this transform's own rotation,
+    /// so its world position and scale stay; its children move all the same.
+    /// </summary>
+    private void MarkDirty(bool turnedOnly = false)
     {
+        // Colliders keep their world shape and grid cells until they are told here that those may have changed.
+        if (Entity.FirstCollider != null) Entity.World?.Physics.Moved(Entity, turnedOnly);
         if (dirty) return; // a dirty transform's subtree is dirty already
         dirty = true;
-        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

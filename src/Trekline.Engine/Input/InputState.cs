@@ -197,12 +197,6 @@ public sealed class InputState
         Note(new InputEvent(StepCount, InputEventKind.TouchUp, Finger: fingerId, Flag: canceled));
     }
 
-    public bool IsFingerDown(int fingerId)
-    {
-        Finger? f = FindFinger(fingerId);
-        return f != null && !f.Ended && !f.UpRequested;
-    }
-
     /// <summary>Builds this frame's touches, tilt and key edges from what the hosts wrote.</summary>
     public void BeginFrame()
     {

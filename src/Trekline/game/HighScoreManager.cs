@@ -11,7 +11,7 @@ namespace Trekline.Game;
 /// rank a run took, and the high-score screens ask for a row's recording to be watched.
 /// </summary>
 [ActivationOrder(-240)]
-public sealed class HighScoreManager : Component
+public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
 {
     public const string FileName = "highscores.json";
     public const int Version = 1;
@@ -21,8 +21,6 @@ public sealed class HighScoreManager : Component
 
     /// <summary>Distances of the latest runs kept for the statistics screen's chart.</summary>
     public const int RecentKept = 20;
-
-    public static HighScoreManager instance = null!;
 
     private HighScoreTable best = new();
     private readonly List<double> recent = new();
@@ -48,12 +46,10 @@ public sealed class HighScoreManager : Component
     /// <summary>The player asked for today's daily run (the host starts it).</summary>
     public event Action? DailyRequested;
 
-    protected override void OnCreated() => instance = this;
-
     protected override void OnFirstActive()
     {
         Load();
-        gameManager = InThisWorld(GameManager.instance);
+        gameManager = GameManager.For(World);
         if (gameManager == null) return;
         runStarted = () => LastRank = 0;
         gameManager.OnStartGame += runStarted;

@@ -10,9 +10,8 @@ namespace Trekline.Game;
 /// <see cref="showPanelsByState"/> it also shows the panels of each state and hides the others,
 /// so that buttons need no show/hide components of their own.
 /// </summary>
-public sealed partial class GUIManager : Component
+public sealed partial class GUIManager : WorldSingleton<GUIManager>
 {
-    public static GUIManager instance = null!;
 
     public bool useEngineUI;
 
@@ -102,18 +101,13 @@ public sealed partial class GUIManager : Component
 
     public GUIState State => guiState;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
         NumberTexts.Prepare();
-        gameManager = GameManager.instance;
-        dataManager = DataManager.instance;
-        missionManager = InThisWorld(MissionManager.instance);
-        coinGUICollection = InThisWorld(CoinGUICollection.instance);
+        gameManager = GameManager.For(World)!;
+        dataManager = DataManager.For(World)!;
+        missionManager = MissionManager.For(World);
+        coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
         pauseHandler = GamePaused;
         gameManager.OnPauseGame += pauseHandler;

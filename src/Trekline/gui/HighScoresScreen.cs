@@ -42,7 +42,7 @@ public sealed class HighScoresScreen : Component
     /// <summary>A row was pressed: its recording is played when it has one.</summary>
     public void Watch(int row)
     {
-        HighScoreManager? tables = InThisWorld(HighScoreManager.instance);
+        HighScoreManager? tables = HighScoreManager.For(World);
         tables?.Watch(row, showDaily ? Today() : null);
     }
 
@@ -58,12 +58,12 @@ public sealed class HighScoresScreen : Component
 
     private void Fill()
     {
-        HighScoreManager? tables = InThisWorld(HighScoreManager.instance);
+        HighScoreManager? tables = HighScoreManager.For(World);
         HighScoreTable table = tables == null ? new HighScoreTable() : showDaily ? tables.Daily(Today()) : tables.Best;
         if (title != null) title.text = showDaily ? "TODAY'S DAILY" : "HIGH SCORES";
         if (switchLabel != null) switchLabel.text = showDaily ? "ALL RUNS" : "DAILY";
         if (emptyLabel != null) emptyLabel.text = table.Count > 0 ? "" : showDaily ? "Today's daily run hasn't been played yet" : "No runs yet: play one!";
-        StaticData? catalogue = InThisWorld(StaticData.instance);
+        StaticData? catalogue = StaticData.For(World);
         for (int i = 0; i < rows.Count; i++)
         {
             TextWidget? row = rows[i];
@@ -106,7 +106,7 @@ public sealed class HighScoreRankLabel : Component
 
     protected override void OnFrame()
     {
-        HighScoreManager? tables = InThisWorld(HighScoreManager.instance);
+        HighScoreManager? tables = HighScoreManager.For(World);
         int rank = tables?.LastRank ?? 0;
         bool daily = tables?.LastRunDaily ?? false;
         if (label == null || (rank == shownRank && daily == shownDaily)) return;
@@ -126,12 +126,12 @@ public sealed class DailyButton : Component, IClickReceiver
     protected override void OnFrame()
     {
         if (label == null) return;
-        HighScoreManager? tables = InThisWorld(HighScoreManager.instance);
+        HighScoreManager? tables = HighScoreManager.For(World);
         string text = tables != null && tables.DailyPlayed(HighScoresScreen.Today()) > 0 ? playedText : newText;
         if (!ReferenceEquals(label.text, text)) label.text = text;
     }
 
-    public void OnClick() => InThisWorld(HighScoreManager.instance)?.RequestDaily();
+    public void OnClick() => HighScoreManager.For(World)?.RequestDaily();
 }
 
 /// <summary>
@@ -153,7 +153,7 @@ public sealed class RunChart : Component
     public void Refresh()
     {
         if (made.Count == 0) Make();
-        HighScoreManager? tables = InThisWorld(HighScoreManager.instance);
+        HighScoreManager? tables = HighScoreManager.For(World);
         IReadOnlyList<double> runs = tables?.Recent ?? Array.Empty<double>();
         int first = Math.Max(0, runs.Count - made.Count);
         double top = 0;

@@ -27,10 +27,10 @@ public sealed partial class PlayerController
         if (slideDuration <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
         isSliding = true;
         playerAnimation?.Slide();
-        float h = capsuleCollider.height;
-        capsuleCollider.height = h / 2f;
-        Vector3 c = capsuleCollider.center;
-        capsuleCollider.center = new Vector3(c.X, c.Y - h / 4f, c.Z);
+        float h = capsuleCollider.Height;
+        capsuleCollider.Height = h / 2f;
+        Vector3 c = capsuleCollider.Center;
+        capsuleCollider.Center = new Vector3(c.X, c.Y - h / 4f, c.Z);
         slideData.duration = slideDuration;
         StartRoutine(DoSlideRoutine, DoSlide());
     }
@@ -56,10 +56,10 @@ public sealed partial class PlayerController
         if (!isSliding) return;
         if (force && gameManager.IsGameActive()) playerAnimation?.Run();
         isSliding = false;
-        float h = capsuleCollider.height * 2f;
-        capsuleCollider.height = h;
-        Vector3 c = capsuleCollider.center;
-        capsuleCollider.center = new Vector3(c.X, h * 0.5f, c.Z);
+        float h = capsuleCollider.Height * 2f;
+        capsuleCollider.Height = h;
+        Vector3 c = capsuleCollider.Center;
+        capsuleCollider.Center = new Vector3(c.X, h * 0.5f, c.Z);
     }
 
     // ---- hits ----

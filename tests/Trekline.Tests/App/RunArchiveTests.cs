@@ -22,22 +22,22 @@ public class RunArchiveTests
             void Run(double seconds) { for (double until = s.Clock + seconds; s.Clock < until;) s.Frame(options.FixedFrameTime); }
             void Press(string button) => s.Press(s.World.Find(button)!.GetComponent<Button>()!);
             Run(3);
-            GameManager.instance.godMode = true; // nobody steers: obstacles let the runs go on until they are ended here
+            GameManager.For(s.World)!.godMode = true; // nobody steers: obstacles let the runs go on until they are ended here
             Press("PlayButton");
             var ranks = new List<string>();
             foreach (double seconds in new[] { 6.0, 9.0, 2.0 })
             {
                 Run(seconds);
-                Assert.True(GameManager.instance.IsGameActive());
-                GameManager.instance.GameOver(GameOverType.Wall, true);
+                Assert.True(GameManager.For(s.World)!.IsGameActive());
+                GameManager.For(s.World)!.GameOver(GameOverType.Wall, true);
                 Run(1.5); // the end-game screen shows a second later
-                if (GameManager.instance.RevivePending) Press("EndGameButton");
+                if (GameManager.For(s.World)!.RevivePending) Press("EndGameButton");
                 Run(0.5);
                 ranks.Add(s.World.Find("End Rank")?.GetComponent<TextWidget>()?.text ?? "not shown");
                 Press("RestartButton");
             }
 
-            HighScoreTable table = HighScoreManager.instance.Best;
+            HighScoreTable table = HighScoreManager.For(s.World)!.Best;
             Assert.Equal(3, table.Count);
             Assert.True(table.Entries[0].Score > table.Entries[1].Score && table.Entries[1].Score > table.Entries[2].Score);
             Assert.Equal(new[] { "NEW BEST RUN: #1!", "NEW BEST RUN: #1!", "#3 IN YOUR TOP 10!" }, ranks);

@@ -38,7 +38,7 @@ public class SessionDirectorTests
 
             for (int i = 0; i < 60 * 40; i++) Frame(); // the bot plays
             Assert.True(demo.RunResults().Count == 1 && demo.RunResults()[0].Distance > 300, $"{demo.RunResults().Count} runs");
-            GameManager.instance.GameOver(GameOverType.Wall, true); // the demo's run ends and is settled, and the bot plays again
+            GameManager.instance!.GameOver(GameOverType.Wall, true); // the demo's run ends and is settled, and the bot plays again
             for (int i = 0; i < 60 * 8; i++) Frame();
             Assert.Equal(2, demo.RunResults().Count);
             Frame(pressed: true);
@@ -49,8 +49,8 @@ public class SessionDirectorTests
             Assert.Equal(before, Hash(prefs));
             Assert.Equal("none", Hash(Path.Combine(folder, HighScoreManager.FileName)));
             Assert.False(Directory.Exists(Path.Combine(folder, "replays")));
-            Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
-            Assert.Same(main.World, GameManager.instance.Entity.World); // the menu's managers answer again
+            Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
+            Assert.Same(main.World, GameManager.instance!.Entity.World); // the menu's managers answer again
         }
         finally
         {
