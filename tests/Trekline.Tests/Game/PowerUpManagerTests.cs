@@ -145,6 +145,6 @@ public class PowerUpManagerTests
         }
         Assert.Equal(new PowerUpTrait(PowerUpTypes.None, "", false, 1), PowerUpTraits.Of(PowerUpTypes.None));
         Assert.Equal((2, 1), (PowerUpTraits.Of(PowerUpTypes.DoubleCoin).CoinValue, PowerUpTraits.Of(PowerUpTypes.carpet).CoinValue));
-        Assert.Equal(new[] { PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease }, types.Where(t => PowerUpTraits.Of(t).ProtectsFromHits));
+        Assert.Equal(new[] { false, false, true, true, false }, new[] { PowerUpTypes.DoubleCoin, PowerUpTypes.CoinMagnet, PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease, PowerUpTypes.carpet }.Select(t => PowerUpTraits.Of(t).ProtectsFromHits));
     }
 }

@@ -129,8 +129,8 @@ public class StoreTests
     {
         { "left", "Third" },
         { "right right right", "First" },
-        { "toggle left", "Carpet" },
-        { "toggle right right right right right", "Double" },
+        { "toggle left", PowerUpTraits.Count == 5 ? "Carpet" : "PowerUp" + (PowerUpTraits.Count - 1) }, // the last power-up
+        { "toggle" + string.Concat(Enumerable.Repeat(" right", PowerUpTraits.Count)), "Double" },
         { "toggle right right toggle", "First" }, // back to the characters at the first one, not the selected one
         { "right toggle", "Double" },
     };
