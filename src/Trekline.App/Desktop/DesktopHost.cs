@@ -87,8 +87,10 @@ public sealed class DesktopHost
         if (replay == null && !options.Autoplay && options.InputFile == null)
         {
             // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
+            // The player's own sessions (the daily run, the game after it) keep the sound; a demo or a watched run is silent.
             host.director = new SessionDirector(session, (o, r, p) =>
-                GameSession.Create(o, capture, null, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+                GameSession.Create(o, capture, o.StoreNothing ? null : audio, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+            host.director.SessionReplaced += Silence;
         }
         try
         {
@@ -236,6 +238,14 @@ public sealed class DesktopHost
         poses.Blend = 1f;
         drawList.Collect(session.World);
         poses.Capture(drawList);
+    }
+
+    /// <summary>A session the window no longer shows lets go of the sound it was playing.</summary>
+    private static void Silence(GameSession gone)
+    {
+        var sources = new List<AudioSource>();
+        gone.World.FindComponents(sources, includeInactive: true);
+        foreach (AudioSource source in sources) source.Stop();
     }
 
     /// <summary>A recording watched from the table plays the steps before its run at once, without drawing them.</summary>
