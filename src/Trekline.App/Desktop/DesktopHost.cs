@@ -295,7 +295,7 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         drawing = true;
         renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses, ghostChecked == session ? ghost : null);
-        ui.Draw(drawList, world.Screen);
+        if (director?.Kind != GuestKind.Demo) ui.Draw(drawList, world.Screen); // a demo plays behind the title, without the run's panels
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         DrawGuestLabel(world.Screen);
         capture.Flush();
@@ -316,6 +316,15 @@ public sealed class DesktopHost
         int hintSize = Math.Max(14, size / 3);
         int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
         int y = screen.Height / 5;
+        if (director?.Kind == GuestKind.Demo)
+        {
+            int titleSize = Math.Max(32, screen.Height / 7);
+            int titleWidth = Raylib.MeasureText(Title.ToUpperInvariant(), titleSize);
+            int ty = screen.Height / 16;
+            Raylib.DrawRectangle((screen.Width - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
+            Raylib.DrawText(Title.ToUpperInvariant(), (screen.Width - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
+            y = ty + titleSize + titleSize / 2;
+        }
         Raylib.DrawRectangle((screen.Width - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
         Raylib.DrawText(text, (screen.Width - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
         Raylib.DrawText(hint, (screen.Width - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
