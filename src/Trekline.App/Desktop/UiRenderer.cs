@@ -278,10 +278,10 @@ internal sealed class UiRenderer
     {
         if (SpriteAtlas.TryGet(widget.sprite, out SpritePicture picture))
         {
-            DrawPicture(picture, rect, tint, widget.fillAmount);
+            DrawPicture(picture, rect, tint, widget.DrawnFill);
             return;
         }
-        float fill = Math.Clamp(widget.fillAmount, 0f, 1f);
+        float fill = Math.Clamp(widget.DrawnFill, 0f, 1f);
         if (fill <= 0f) return;
         RlColor color = WorldRenderer.ToRaylib(tint);
         switch (widget.shape)
@@ -321,10 +321,10 @@ internal sealed class UiRenderer
         EngineColor tint = layout.Color;
         if (SpriteAtlas.TryGet(sprite.sprite, out SpritePicture picture))
         {
-            DrawPicture(picture, rect, tint, sprite.fillAmount);
+            DrawPicture(picture, rect, tint, sprite.DrawnFill);
             return;
         }
-        float fill = Math.Clamp(sprite.fillAmount, 0f, 1f);
+        float fill = Math.Clamp(sprite.DrawnFill, 0f, 1f);
         if (fill <= 0f) return;
         float depth = sprite.depth * layout.Scale;
         float radius = sprite.cornerRadius * layout.Scale;
