@@ -2,7 +2,7 @@ using Trekline.Engine;
 
 namespace Trekline;
 
-/// <summary>What the program needs to know of the game: its component types, its sounds, its first scene.</summary>
+/// <summary>What the program needs to know of the game: its component types, its sounds and pictures, its first scene.</summary>
 public static class TreklineGame
 {
     public const string FirstScene = "LoadingScene";
@@ -37,6 +37,9 @@ public static class TreklineGame
         registry.RegisterAssembly(typeof(TreklineGame).Assembly);
         return registry;
     }
+
+    /// <summary>Puts the game's pictures (currencies, power-ups, social icons) in the engine's picture atlas.</summary>
+    public static void RegisterPictures() => GamePictures.Register();
 
     /// <summary>The game's sounds, made at start-up.</summary>
     public static IReadOnlyList<AudioClip> SynthesizeSounds() => GameSounds.Create();

@@ -71,6 +71,8 @@ public sealed class AutoplayBot
     private double lastPositionClock;
     private float speed = ReferenceSpeed;
 
+    private readonly bool perfect;
+
     // Looked up once: the layer masks of what it looks for, and the menu buttons of the main scene.
     private LayerTable? masksOf;
     private int platformMask, obstacleMask, coinMask;
@@ -79,9 +81,11 @@ public sealed class AutoplayBot
     /// <summary>The ground collider under the character this frame: most points ahead lie over it, which needs no ray into the world.</summary>
     private Collider? groundBelow;
 
-    public AutoplayBot(GameSession session)
+    /// <param name="perfect">Plays without the deliberate slips: never late at an obstacle or a corner.</param>
+    public AutoplayBot(GameSession session, bool perfect = false)
     {
         this.session = session;
+        this.perfect = perfect;
         slips = new SeededRandom(unchecked(session.Seed * 7919 + 17));
     }
 
@@ -94,20 +98,20 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         World world = session.World;
-        if (world.CurrentScene != Trekline.TreklineGame.MainScene || GameManager.instance == null)
+        if (world.CurrentScene != Trekline.TreklineGame.MainScene || GameManager.For(world) is not { } game)
         {
             waitUntil = session.Clock + ButtonDelay; // give the scene time to start before pressing anything
             return;
         }
         LookUpMasks(world);
-        if (!GameManager.instance.IsGameActive())
+        if (!game.IsGameActive())
         {
             lastBelow = null;
             inRun = false;
             if (session.Clock >= waitUntil && !session.Gestures.IsBusy) PressFirstShown(MenuButtons);
             return;
         }
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(world);
         if (player == null) return;
         if (!inRun)
         {
@@ -158,7 +162,7 @@ public sealed class AutoplayBot
     private bool TakeTurn(PlatformObject? below)
     {
         if (below == null || !(below.leftTurn || below.rightTurn) || below == turnSwiped) return false;
-        if (below != turnMissed && slips.Value() < LateTurnChance)
+        if (!perfect && below != turnMissed && slips.Value() < LateTurnChance)
         {
             turnMissed = below; // looked away: the swipe comes too late for this corner
             Slips++;
@@ -193,7 +197,7 @@ public sealed class AutoplayBot
             float runSeconds = (float)(session.Clock - runStartedAt);
             float lateChance = (LateReactionChance + FatiguePerSecond * runSeconds) * MathF.Max(1f, speed / ReferenceSpeed);
             if (session.Clock < alertUntil) lateChance *= AlertFactor;
-            bool late = slips.Value() < lateChance;
+            bool late = !perfect && slips.Value() < lateChance;
             obstacleLeadShrink = late ? LateBy : 0f;
             if (late) Slips++;
         }
@@ -255,7 +259,7 @@ public sealed class AutoplayBot
         nextCoinCheck = session.Clock + CoinCheckInterval;
         if (player.InAir() || below == null || below.leftTurn || below.rightTurn) return;
         if (CoinAhead(world, t.Position, t.Forward, out _)) return;
-        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.instance;
+        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.For(world);
         float lane = generator?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
         float best = float.MaxValue;
@@ -279,7 +283,7 @@ public sealed class AutoplayBot
     /// <summary>Steps into a neighbouring lane that is clear for the given stretch; false when neither is.</summary>
     private bool Dodge(World world, PlayerController player, Transform t, float clearance)
     {
-        float lane = InfiniteObjectGenerator.instance?.slotDistance ?? 2f;
+        float lane = InfiniteObjectGenerator.For(world)?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
         for (int step = -1; step <= 1; step += 2)
         {
@@ -331,7 +335,7 @@ public sealed class AutoplayBot
         {
             Button? button = MenuButton(i, names[i]);
             if (button == null || !button.CanClick) continue;
-            button.Click();
+            session.Press(button);
             ButtonsPressed++;
             waitUntil = session.Clock + ButtonDelay;
             turnSwiped = null;

@@ -39,8 +39,7 @@ public sealed class KeyboardSteering
             if (NewPresses(input, MuteKey) > 0) settings.ToggleMute();
             if (NewPresses(input, FullscreenKey) + NewPresses(input, AltEnterKey) > 0) settings.SetFullscreen(!settings.Fullscreen);
         }
-        GUIManager? gui = GUIManager.instance;
-        GUIState state = gui != null && !gui.IsDestroyed && gui.Entity.World == world ? gui.State : GUIState.Inactive;
+        GUIState state = GUIManager.For(world)?.State ?? GUIState.Inactive;
         for (int a = 0; a < Actions.Length; a++)
         {
             var (action, fixedKeys, gesture) = Actions[a];

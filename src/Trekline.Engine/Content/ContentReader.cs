@@ -26,7 +26,7 @@ internal sealed class ContentReader
 
         public override string ToString()
         {
-            string text = $"{Doc.File}: entity '{EntityPath}'";
+            string text = $"{Doc.File}: entity '{LogText.Cut(EntityPath, 300)}'";
             if (Component != null) text += $", component '{Component}'";
             if (Field.Length > 0) text += $", field '{Field}'";
             return text;
@@ -152,6 +152,22 @@ internal sealed class ContentReader
             if (record.Component is not ISettingsCheck check) continue;
             SettingsFault? fault = check.CheckSettings();
             if (fault != null) faults.Add(new Place(doc, record.EntityPath, record.TypeName, fault.Field).Fail(fault.Expected).Message);
+        }
+    }
+
+    /// <summary>
+    /// Checks the names that the document's components look up at run time (<see cref="NeedsEntityAttribute"/>):
+    /// <paramref name="exists"/> says whether the name is where it must be.
+    /// </summary>
+    public void CheckNamedEntities(Document doc, Func<string, bool> exists, string where, ContentFaults faults)
+    {
+        foreach (ComponentRecord record in doc.Components)
+        {
+            foreach (NeedsEntityAttribute need in record.Component.GetType().GetCustomAttributes(typeof(NeedsEntityAttribute), true))
+            {
+                if (exists(need.Name)) continue;
+                faults.Add(new Place(doc, record.EntityPath, record.TypeName, "").Fail($"looks up an entity named \"{need.Name}\", and {where} has none").Message);
+            }
         }
     }
 
@@ -293,6 +309,12 @@ internal sealed class ContentReader
             int i = 0;
             foreach (JsonElement e in json.EnumerateArray()) list.Add(Convert(e, element, place.Sub($"[{i++}]")));
             return list;
+        }
+        if (json.ValueKind == JsonValueKind.Number && type.GetCustomAttribute<ContentNumberAttribute>() is ContentNumberAttribute number)
+        {
+            MethodInfo factory = type.GetMethod(number.Factory, BindingFlags.Public | BindingFlags.Static, new[] { typeof(float) })
+                ?? throw place.Fail($"{type.Name} names no static {number.Factory}(float) to make it from a number");
+            return factory.Invoke(null, new object[] { (float)Finite(json, true, place) });
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {

@@ -24,13 +24,6 @@ public abstract class Component
     /// <summary>The world the entity lives in. Only valid for entities that are not templates.</summary>
     public World World => Entity.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Entity.Name}' is on a template, not in a world.");
 
-    /// <summary>
-    /// A component (typically a manager's static instance) when it is alive and in this component's
-    /// world; one left over from another world, or destroyed, is none.
-    /// </summary>
-    protected T? InThisWorld<T>(T? component) where T : Component =>
-        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
-
     public GameTime Time => World.Time;
     public ILog Log => World.Log;
     public InputState Input => World.Input;
@@ -119,18 +112,12 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => entity?.World?.Routines.Stop(routine);
 
-    public void StopAllRoutines() => entity?.World?.Routines.StopAll(this);
-
     public bool IsRoutineRunning(string name) => entity?.World?.Routines.IsRunning(this, name) ?? false;
 
     // ---- delayed calls ----
 
     /// <summary>Calls <paramref name="method"/> once after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, -1f);
-
-    /// <summary>Calls <paramref name="method"/> after <paramref name="seconds"/>, then every <paramref name="repeatSeconds"/>.</summary>
-    public void InvokeRepeating(Action method, float seconds, float repeatSeconds) =>
-        World.DelayedCalls.Schedule(this, method, seconds, MathF.Max(repeatSeconds, 0.0001f));
 
     /// <summary>Cancels the pending calls of the named method of this component.</summary>
     public void CancelInvoke(string methodName) => entity?.World?.DelayedCalls.Cancel(this, methodName);

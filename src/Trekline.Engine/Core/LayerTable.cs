@@ -6,11 +6,8 @@ public sealed class LayerTable
     public const int Count = 32;
     public const int Everything = ~0;
 
-    public static readonly string[] DefaultNames =
-    {
-        "Default", "Ignore Raycast", "UI", "Platform", "Floor", "Wall", "Obstacle", "Player",
-        "Coin", "CoinMagnet", "PlatformJump", "PowerUp", "Scenery", "Chaser", "Projectile", "Trigger", "GUI",
-    };
+    /// <summary>The engine's own layers; a game names the rest in its content's layers file.</summary>
+    public static readonly string[] DefaultNames = { "Default", "Ignore Raycast", "UI" };
 
     private readonly string?[] names = new string?[Count];
 

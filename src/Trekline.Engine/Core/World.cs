@@ -23,6 +23,7 @@ public sealed class World
     private long startSequence;
     private bool removedComponents;
     private string? requestedScene;
+    private uint effectSeed = 0x9E3779B9u;
 
     public World(WorldServices? services = null)
     {
@@ -35,6 +36,7 @@ public sealed class World
         GameServices = services.GameServices ?? new OfflineGameServices();
         Ads = services.Ads ?? AdServices.Offline(Log);
         Content = services.Content;
+        Files = services.Files ?? new MemoryGameFiles();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Physics = new PhysicsWorld(this);
@@ -54,10 +56,14 @@ public sealed class World
     public IGameServices GameServices { get; }
     public AdServices Ads { get; }
     public IContentSource? Content { get; }
+    public IGameFiles Files { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The one component of each single kind this world holds (see <see cref="WorldSingleton{T}"/>).</summary>
+    public WorldSingletons Singletons { get; } = new();
 
     public string? CurrentScene { get; private set; }
     public IReadOnlyList<SceneLoadRecord> SceneHistory => sceneHistory;
@@ -101,13 +107,6 @@ public sealed class World
         clone.Transform.LocalRotation = rotation;
         Adopt(clone, null);
         return clone;
-    }
-
-    /// <summary>Clones a template by name from the content.</summary>
-    public Entity? InstantiateTemplate(string name)
-    {
-        Entity? template = Content?.GetTemplate(name);
-        return template == null ? null : Instantiate(template);
     }
 
     /// <summary>Destroys the entity and its subtree at the end of the frame.</summary>
@@ -154,8 +153,6 @@ public sealed class World
         }
     }
 
-    internal int RootIndexOf(Entity entity) => roots.IndexOf(entity);
-
     // ---- scenes ----
 
     /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
@@ -191,10 +188,10 @@ public sealed class World
         Input.BeginFrame();
         RunPendingStarts();
         RunFixedSteps();
-        RunList(frameList, 0);
+        RunList(frameList, StepKind.Frame);
         Routines.RunTimed();
         DelayedCalls.Run();
-        RunList(lateList, 1);
+        RunList(lateList, StepKind.LateFrame);
         Audio.Backend.Update(Time.UnscaledDeltaTime);
         draw?.Invoke();
         InEndOfFramePhase = true;
@@ -203,9 +200,29 @@ public sealed class World
         EndFrame();
     }
 
+    /// <summary>
+    /// Points the single-instance fields of this world's components (a public static field named
+    /// "instance" of the component's own type) back at them: after another world ran in between
+    /// (a demo, a replay), this world's managers answer again.
+    /// </summary>
+    public void ReclaimInstances()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed) continue;
+            Type type = c.GetType();
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy))
+            {
+                if (field.Name is "instance" or "instence" && field.FieldType.IsAssignableFrom(type) && !field.IsInitOnly) field.SetValue(null, c);
+            }
+        }
+    }
+
     /// <summary>The operating system suspended or resumed the application.</summary>
     public void SetApplicationSuspended(bool suspended)
     {
+        Input.Journal?.Add(new InputEvent(Input.StepCount, InputEventKind.Suspend, Flag: suspended));
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -227,7 +244,11 @@ public sealed class World
     {
         if (focused == ApplicationFocused) return;
         ApplicationFocused = focused;
-        if (!focused) Input.ReleaseAll();
+        InputJournal? journal = Input.Journal;
+        journal?.Add(new InputEvent(Input.StepCount, InputEventKind.Focus, Flag: focused));
+        Input.Journal = null; // the entry stands for all of it
+        try { if (!focused) Input.ReleaseAll(); }
+        finally { Input.Journal = journal; }
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -249,7 +270,7 @@ public sealed class World
             Time.FixedTimeAccumulator -= step;
             steps++;
             Time.EnterFixedStep();
-            RunList(fixedList, 2);
+            RunList(fixedList, StepKind.FixedStep);
             Physics.MoveBodies(step);
             Physics.DispatchTriggers();
             Time.LeaveFixedStep();
@@ -257,7 +278,15 @@ public sealed class World
         if (steps == 8) Time.FixedTimeAccumulator = 0;
     }
 
-    private void RunList(List<Component> list, int kind)
+    /// <summary>Which of a component's steps a list runs.</summary>
+    private enum StepKind
+    {
+        Frame,
+        LateFrame,
+        FixedStep,
+    }
+
+    private void RunList(List<Component> list, StepKind kind)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -268,14 +297,14 @@ public sealed class World
             {
                 switch (kind)
                 {
-                    case 0: c.CallFrame(); break;
-                    case 1: c.CallLateFrame(); break;
+                    case StepKind.Frame: c.CallFrame(); break;
+                    case StepKind.LateFrame: c.CallLateFrame(); break;
                     default: c.CallFixedStep(); break;
                 }
             }
             catch (Exception ex)
             {
-                ReportException(c, kind == 0 ? "OnFrame" : kind == 1 ? "OnLateFrame" : "OnFixedStep", ex);
+                ReportException(c, kind switch { StepKind.Frame => "OnFrame", StepKind.LateFrame => "OnLateFrame", _ => "OnFixedStep" }, ex);
             }
         }
     }
@@ -383,6 +412,9 @@ public sealed class World
         try { c.CallDisabled(); }
         catch (Exception ex) { ReportException(c, "OnDisabled", ex); }
     }
+
+    /// <summary>The next seed of a visual effect's own random source: the same in every run of the same world.</summary>
+    internal uint NextEffectSeed() => effectSeed = effectSeed * 747796405u + 2891336453u;
 
     internal void OnComponentAdded(Component c)
     {

@@ -49,8 +49,6 @@ public sealed class ParticleSystem : Component
     /// <summary>Vertical acceleration, metres a second squared (negative falls).</summary>
     public float gravity = -9.81f;
 
-    private static uint seedCounter = 0x9E3779B9u;
-
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private bool emitting;
@@ -161,8 +159,7 @@ public sealed class ParticleSystem : Component
         particles = room;
         if (randomState == 0)
         {
-            seedCounter = seedCounter * 747796405u + 2891336453u;
-            randomState = seedCounter | 1u;
+            randomState = (Entity.World?.NextEffectSeed() ?? 0x9E3779B9u) | 1u;
         }
     }
 

@@ -5,7 +5,7 @@ public enum PreferenceMerge
 {
     /// <summary>The last game to write it wins (a choice, a setting).</summary>
     Replace,
-    /// <summary>A counter: this game's change is added to the stored value (coins, games played).</summary>
+    /// <summary>A counter: this game's change is added to the stored value (a currency, a count of games).</summary>
     Add,
     /// <summary>The larger value stays (a best score, something owned or unlocked, a level reached).</summary>
     Max,

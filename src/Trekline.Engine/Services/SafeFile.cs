@@ -108,7 +108,7 @@ public static class SafeFile
         RequireRegularOrMissing(target, "File");
         string folder = Path.GetDirectoryName(target) ?? ".";
         Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, $".{Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $".{Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
             // CreateNew: never follows or reuses something planted under the temporary name.
@@ -126,6 +126,11 @@ public static class SafeFile
         }
         FlushFolder(folder);
     }
+
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>The search pattern of the temporary files that writes of the target make beside it.</summary>
+    public static string TemporaryPattern(string target) => $".{Path.GetFileName(target)}.*{TemporarySuffix}";
 
     /// <summary>Makes a rename in the folder durable (a no-op where the system can't do it).</summary>
     public static void FlushFolder(string folder)

@@ -30,6 +30,10 @@ public sealed class UIInput
     public const string PadLeftKey = "pad-left";
     public const string PadRightKey = "pad-right";
     public const string PadAKey = "pad-a";
+    public const string SpaceKey = "space";
+
+    /// <summary>While set, the keys move no focus and press no button (a screen waits for a key to bind).</summary>
+    public bool KeysSuspended { get; set; }
 
     /// <summary>Below this opacity a button no longer takes the pointer or the focus.</summary>
     public const float MinimumAlpha = 0.01f;
@@ -83,13 +87,6 @@ public sealed class UIInput
     /// <summary>True when a press at this screen point (pixels, origin bottom-left) would go to a button.</summary>
     public bool IsOverClickable(Vector2 point) => ButtonAt(point) != null;
 
-    /// <summary>The button a press at this screen point would go to, as the interface stands now.</summary>
-    public Button? ButtonAt(Vector2 point)
-    {
-        Collect();
-        return HitTest(point);
-    }
-
     /// <summary>Adds the buttons that can be used now to <paramref name="results"/>, bottom to top in drawing order.</summary>
     public void GetUsableButtons(List<Button> results)
     {
@@ -98,6 +95,13 @@ public sealed class UIInput
         {
             if (Usable(in entries[i])) results.Add(entries[i].Button);
         }
+    }
+
+    /// <summary>The button a press at this screen point would go to, as the interface stands now.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        Collect();
+        return HitTest(point);
     }
 
     /// <summary>Moves the focus to a button (null clears it) and shows it.</summary>
@@ -149,7 +153,7 @@ public sealed class UIInput
             if (released != null && ReferenceEquals(released, hovered) && !input.PointerCanceled) released.Click();
         }
 
-        ReadKeys(input);
+        if (!KeysSuspended) ReadKeys(input);
         ApplyLooks();
     }
 
@@ -288,11 +292,12 @@ public sealed class UIInput
     {
         usedKeyCount = 0;
         bool tab = input.GetKeyDown(TabKey);
+        // An arrow that is a usable button's own key (the store's Left and Right) presses that button only.
         Vector2 direction = Vector2.Zero;
-        if (input.GetKeyDown(UpKey) || input.GetKeyDown(PadUpKey)) direction = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(DownKey) || input.GetKeyDown(PadDownKey)) direction = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(LeftKey) || input.GetKeyDown(PadLeftKey)) direction = new Vector2(-1f, 0f);
-        else if (input.GetKeyDown(RightKey) || input.GetKeyDown(PadRightKey)) direction = new Vector2(1f, 0f);
+        if (Arrow(input, UpKey, PadUpKey)) direction = new Vector2(0f, 1f);
+        else if (Arrow(input, DownKey, PadDownKey)) direction = new Vector2(0f, -1f);
+        else if (Arrow(input, LeftKey, PadLeftKey)) direction = new Vector2(-1f, 0f);
+        else if (Arrow(input, RightKey, PadRightKey)) direction = new Vector2(1f, 0f);
         if ((tab || direction != Vector2.Zero) && focused != null && !FocusVisible && focused.defaultFocus)
         {
             FocusVisible = true; // the first key shows where the focus starts: the screen's main button
@@ -304,11 +309,13 @@ public sealed class UIInput
         }
         else if (direction != Vector2.Zero) MoveTowards(direction);
 
-        bool press = input.GetKeyDown(EnterKey) || input.GetKeyDown(PadAKey);
+        // Space presses a focused button too; with nothing focused (a run) it is left to the game.
+        bool press = input.GetKeyDown(EnterKey) || input.GetKeyDown(PadAKey) || (focused != null && input.GetKeyDown(SpaceKey));
         if (press && focused != null)
         {
             MarkUsed(EnterKey);
             MarkUsed(PadAKey);
+            MarkUsed(SpaceKey);
             if (FocusVisible || focused.defaultFocus) focused.Click();
             else FocusVisible = true; // the focus was hidden by the mouse: show where Enter would go first
         }
@@ -325,11 +332,29 @@ public sealed class UIInput
                 if (!IsUsable(b)) break; // an earlier click may have hidden it
                 MarkUsed(key);
                 b.Click();
+                FocusVisible = true; // the keys are in use: the next screen shows where its focus starts
                 break;
             }
         }
 
         if (press && focused == null && !IsUsed(EnterKey)) MoveInTabOrder(1);
+    }
+
+    private bool Arrow(InputState input, string key, string padKey) =>
+        (input.GetKeyDown(key) && !IsShortcut(key)) || (input.GetKeyDown(padKey) && !IsShortcut(padKey));
+
+    private bool IsShortcut(string key)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (!Usable(in entries[i])) continue;
+            string[] keys = entries[i].Button.Keys;
+            for (int k = 0; k < keys.Length; k++)
+            {
+                if (string.Equals(keys[k], key, StringComparison.OrdinalIgnoreCase)) return true;
+            }
+        }
+        return false;
     }
 
     private bool Navigable(in Entry e) => e.Button.navigable && Usable(in e);

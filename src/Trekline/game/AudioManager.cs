@@ -7,9 +7,8 @@ namespace Trekline.Game;
 /// first carries the music, the other two take turns for the effects, so that a new effect never
 /// cuts off the one that has just started.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : WorldSingleton<AudioManager>
 {
-    public static AudioManager? instance;
 
     public AudioClip? backgroundMusic;
     public AudioClip? obstacleCollision;
@@ -30,13 +29,6 @@ public sealed class AudioManager : Component
     public const float CoinPitch = 1.5f;
 
     private readonly List<AudioSource> cameraSources = new(3);
-
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void OnFirstActive()
     {

@@ -8,7 +8,7 @@ namespace Trekline.Game;
 /// It also answers the catalogue's lookups with the player's own state added.
 /// </summary>
 [ActivationOrder(-400)]
-public sealed class DataManager : Component
+public sealed class DataManager : WorldSingleton<DataManager>
 {
     public const string CoinsKey = "Coins";
     public const string SecondaryCoinsKey = "SecondaryCoins";
@@ -19,8 +19,6 @@ public sealed class DataManager : Component
     public const string SelectedCharacterKey = "SelectedCharacter";
 
     private static readonly string[] PowerUpKeys = { "PowerUp0", "PowerUp1", "PowerUp2", "PowerUp3", "PowerUp4" };
-
-    public static DataManager instance = null!;
 
     public float scoreMult = 1f;
 
@@ -38,16 +36,11 @@ public sealed class DataManager : Component
     private SocialManager? socialManager;
     private IPreferences preferences = null!;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        staticData = StaticData.instance;
-        guiManager = GUIManager.instance != null && GUIManager.instance.Entity.World == World ? GUIManager.instance : null;
-        missionManager = InThisWorld(MissionManager.instance);
+        staticData = StaticData.For(World)!;
+        guiManager = GUIManager.For(World);
+        missionManager = MissionManager.For(World);
         socialManager = SocialManager.For(World);
         preferences = World.Preferences;
         score = 0f;
@@ -58,7 +51,7 @@ public sealed class DataManager : Component
         totalCoins = preferences.GetInt(CoinsKey);
         totalSecondaryCoins = preferences.GetInt(SecondaryCoinsKey);
         currentPowerupLevel = new int[StaticData.PowerUpCount];
-        bool enableAll = GameManager.instance != null && GameManager.instance.enableAllPowerUps;
+        bool enableAll = GameManager.For(World) is { } game && game.enableAllPowerUps;
         for (int i = 0; i < currentPowerupLevel.Length; i++)
         {
             currentPowerupLevel[i] = StoredPowerUpLevel(i);

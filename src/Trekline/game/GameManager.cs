@@ -16,9 +16,8 @@ public delegate void RunEndedHandler(GameOverType gameOverType);
 /// entity, and tells the rest of the game through its events.
 /// </summary>
 [ActivationOrder(-300)]
-public sealed class GameManager : Component
+public sealed class GameManager : WorldSingleton<GameManager>
 {
-    public static GameManager instance = null!;
 
     public bool godMode;
     public bool enableAllPowerUps;
@@ -72,22 +71,17 @@ public sealed class GameManager : Component
     public bool GamePaused => gamePaused;
     public int ActiveCharacter => activeCharacter;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
-        guiManager = InThisWorld(GUIManager.instance);
-        audioManager = InThisWorld(AudioManager.instance);
-        dataManager = DataManager.instance;
-        inputController = InThisWorld(InputController.instance);
-        cameraController = InThisWorld(CameraController.instance);
-        powerUpManager = InThisWorld(PowerUpManager.instance);
-        missionManager = InThisWorld(MissionManager.instance);
-        coinGUICollection = InThisWorld(CoinGUICollection.instance);
+        infiniteObjectGenerator = InfiniteObjectGenerator.For(World)!;
+        guiManager = GUIManager.For(World);
+        audioManager = AudioManager.For(World);
+        dataManager = DataManager.For(World)!;
+        inputController = InputController.For(World);
+        cameraController = CameraController.For(World);
+        powerUpManager = PowerUpManager.For(World);
+        missionManager = MissionManager.For(World);
+        coinGUICollection = CoinGUICollection.For(World);
         World.Application.RunInBackground = runInBackground;
         int platformLayer = World.Layers.NameToLayer("Platform");
         platformLayerMask = platformLayer < 0 ? 0 : 1 << platformLayer;
@@ -135,8 +129,7 @@ public sealed class GameManager : Component
     public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
     {
         if (playerController == null) return;
-        PowerUpTypes active = ActivePowerUp;
-        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease) return;
+        if (PowerUpTraits.Of(ActivePowerUp).ProtectsFromHits) return;
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();
@@ -170,7 +163,7 @@ public sealed class GameManager : Component
     public int CoinCollected()
     {
         audioManager?.PlaySoundEffect(SoundEffects.CoinSoundEffect);
-        return ActivePowerUp == PowerUpTypes.DoubleCoin ? 2 : 1;
+        return PowerUpTraits.Of(ActivePowerUp).CoinValue;
     }
 
     /// <summary>The power-up that runs; none without a power-up manager.</summary>
@@ -299,7 +292,7 @@ public sealed class GameManager : Component
             Vector3 moveDirection = infiniteObjectGenerator.GetMoveDirection();
             if (playerTransform.Forward != moveDirection) player.UpdateForwardVector(moveDirection);
             Vector3 playerPosition = playerTransform.Position;
-            float colliderCentre = player.GetComponent<CapsuleCollider>()?.center.Y ?? 0f;
+            float colliderCentre = player.GetComponent<CapsuleCollider>()?.Center.Y ?? 0f;
             while (retryCount < 5)
             {
                 yield return WaitEndOfFrame.Instance;
@@ -406,6 +399,9 @@ public sealed class GameManager : Component
         pauseHandlers.EnsureCapacity(pauseHandlers.Count + movingObstacles);
     }
 
+    /// <summary>Handlers subscribed to pausing now.</summary>
+    internal int PauseSubscriberCount => pauseHandlers.Count;
+
     private void RaisePauseGame(bool paused) => pauseHandlers.Raise(paused, static (handler, p) => handler(p));
 
     // ---- store purchases ----
@@ -445,7 +441,7 @@ public sealed class GameManager : Component
         activeCharacter = selected;
         character = World.Instantiate(dataManager.GetCharacterTemplate(activeCharacter));
         // The new character's controller registered itself when it was cloned.
-        playerController = PlayerController.instance;
+        playerController = PlayerController.For(World);
         if (playerController != null && (playerController.IsDestroyed || !playerController.Transform.IsChildOf(character.Transform))) playerController = null;
         playerController?.Init();
         playerSpawnHandlers.Raise(static handler => handler());

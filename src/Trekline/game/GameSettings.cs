@@ -31,7 +31,7 @@ public enum BoundAction
 /// its default, the others are kept), and written as soon as it changes. Components read the
 /// settings of their world through <see cref="For"/>; <see cref="Changed"/> tells them of a change.
 /// </summary>
-public sealed class GameSettings : Component
+public sealed class GameSettings : WorldSingleton<GameSettings>
 {
     public const string MasterVolumeKey = "MasterVolume";
     public const string MusicVolumeKey = "MusicVolume";
@@ -57,7 +57,6 @@ public sealed class GameSettings : Component
     /// <summary>The default key of each <see cref="BoundAction"/>: W, S, A, D, Space and P.</summary>
     public static readonly int[] DefaultBindings = { KeyCodes.W, KeyCodes.S, KeyCodes.A, KeyCodes.D, KeyCodes.Space, KeyCodes.P };
 
-    private static GameSettings? current;
     private readonly int[] bindings = (int[])DefaultBindings.Clone();
     private IPreferences prefs = null!;
     private bool loaded;
@@ -83,11 +82,6 @@ public sealed class GameSettings : Component
     public event Action<string>? Changed;
 
     /// <summary>The settings of this world, or null when it has none.</summary>
-    public static GameSettings? For(World world)
-    {
-        GameSettings? s = current;
-        return s != null && !s.IsDestroyed && s.Entity.World == world ? s : null;
-    }
 
     /// <summary>The key code bound to an action.</summary>
     public int GetBinding(BoundAction action) => bindings[(int)action];
@@ -96,9 +90,11 @@ public sealed class GameSettings : Component
     public float MusicLevel => Muted ? 0f : MasterVolume * MusicVolume / 10000f;
     public float EffectsLevel => Muted ? 0f : MasterVolume * EffectsVolume / 10000f;
 
+    /// <summary>The first one of a scene keeps the place.</summary>
+    protected override bool FirstKeepsPlace => true;
+
     protected override void OnCreated()
     {
-        if (current == null || current.IsDestroyed || current.Entity.World != Entity.World) current = this;
         Load();
     }
 
@@ -270,11 +266,12 @@ public sealed class GameSettings : Component
     /// <summary>The volumes reach the audio manager, the steering the input component.</summary>
     private void ApplyToGame()
     {
-        InThisWorld(AudioManager.instance)?.SetPlayerLevels(MusicLevel, EffectsLevel);
+        AudioManager.For(World)?.SetPlayerLevels(MusicLevel, EffectsLevel);
+        World.Application.SafeColours = ColourBlindPalette;
         World.FindComponents(canvases);
         for (int i = 0; i < canvases.Count; i++) canvases[i].InterfaceScale = UiScale / 100f;
         canvases.Clear();
-        InputController? input = InThisWorld(InputController.instance);
+        InputController? input = InputController.For(World);
         if (input == null) return;
         input.swipeToMoveHorizontally = !TiltSteering;
     }
@@ -285,8 +282,8 @@ public sealed class GameSettings : Component
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused || !PauseOnFocusLoss) return;
-        GUIManager? gui = InThisWorld(GUIManager.instance);
-        GameManager? game = InThisWorld(GameManager.instance);
+        GUIManager? gui = GUIManager.For(World);
+        GameManager? game = GameManager.For(World);
         if (gui == null || game == null || gui.State != GUIState.InGame || !game.IsGameActive() || game.GamePaused) return;
         game.PauseGame(true);
     }

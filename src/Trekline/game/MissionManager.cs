@@ -9,13 +9,11 @@ namespace Trekline.Game;
 /// a run. During a run the missions are checked every <see cref="instantGUINotificationUpdateInterval"/>
 /// seconds, by the manager's own step, so that a check allocates nothing.
 /// </summary>
-public sealed class MissionManager : Component
+public sealed class MissionManager : WorldSingleton<MissionManager>
 {
     public const string MissionKey = "Mission{0}";
     public const int SlotCount = 3;
     private static readonly string[] MissionKeys = { "Mission0", "Mission1", "Mission2" };
-
-    public static MissionManager instance = null!;
 
     public event MissionCompleteHandler? OnMissionComplete;
 
@@ -35,21 +33,16 @@ public sealed class MissionManager : Component
     private GameManager? gameManager;
 
     private GenericHandler? startHandler;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private bool runActive;
     private bool checking;
     private double nextCheckTime;
 
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        dataManager = DataManager.instance;
-        gameManager = InThisWorld(GameManager.instance);
+        dataManager = DataManager.For(World)!;
+        gameManager = GameManager.For(World);
         activeMissions = new MissionType[SlotCount];
         scoreMultiplier = 1f;
         IPreferences preferences = World.Preferences;
@@ -63,11 +56,11 @@ public sealed class MissionManager : Component
         }
         if (instantGUINotification)
         {
-            guiManager = InThisWorld(GUIManager.instance);
+            guiManager = GUIManager.For(World);
             startHandler = StartGame;
             if (gameManager != null) gameManager.OnStartGame += startHandler;
         }
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
     }
 
     /// <summary>Whether a stored mission is one of the chain of that slot (its complete entry included).</summary>
@@ -81,7 +74,7 @@ public sealed class MissionManager : Component
 
     private void StartGame()
     {
-        if (!runActive && gameManager != null) gameManager.OnPauseGame += pauseHandler;
+        if (!runActive) pauseListener?.Listen(gameManager);
         runActive = true;
         if (instantGUINotification) StartChecks();
     }
@@ -146,7 +139,7 @@ public sealed class MissionManager : Component
         bool wasActive = runActive;
         runActive = false;
         CheckForCompletedMissions(false);
-        if (wasActive && gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        if (wasActive) pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused)
@@ -160,6 +153,6 @@ public sealed class MissionManager : Component
     {
         if (gameManager == null) return;
         if (startHandler != null) gameManager.OnStartGame -= startHandler;
-        if (runActive) gameManager.OnPauseGame -= pauseHandler;
+        if (runActive) pauseListener?.Stop();
     }
 }

@@ -8,37 +8,30 @@ namespace Trekline.Game;
 /// controller tells when a power-up starts and ends. The wait is kept by the manager's own step
 /// rather than by a timed routine, so that collecting a power-up allocates nothing.
 /// </summary>
-public sealed class PowerUpManager : Component
+public sealed class PowerUpManager : WorldSingleton<PowerUpManager>
 {
-    public static PowerUpManager instance = null!;
 
     private PowerUpTypes activePowerUp = PowerUpTypes.None;
     private TimedWaitData activePowerUpData = null!;
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
 
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private bool waiting;
     private long waitStartFrame;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        gameManager = GameManager.instance;
-        dataManager = DataManager.instance;
-        pauseHandler = GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        gameManager = GameManager.For(World)!;
+        dataManager = DataManager.For(World)!;
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         activePowerUp = PowerUpTypes.None;
         activePowerUpData = new TimedWaitData(Time);
     }
 
     protected override void OnDestroyed()
     {
-        if (gameManager != null && pauseHandler != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener?.Stop();
     }
 
     /// <summary>Starts a power-up for the length of its current level; the game flow controller ends the running one first.</summary>

@@ -10,11 +10,9 @@ namespace Trekline.InfiniteGenerator;
 /// instances per template, the sizes and authored offsets of platforms and scenery, and the
 /// weighted choice of the next template of a kind.
 /// </summary>
-public sealed class InfiniteObjectManager : Component, ISettingsCheck
+public sealed class InfiniteObjectManager : WorldSingleton<InfiniteObjectManager>, ISettingsCheck
 {
     public const float MustOccur = 3.4028235e38f;
-
-    public static InfiniteObjectManager instance = null!;
 
     [SettingRange(0, 1000)]
     public int prespawnCache;
@@ -49,14 +47,9 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
     /// <summary>Instances cloned into pools since the scene started.</summary>
     public int InstancesCreated { get; private set; }
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     public void Init()
     {
-        infiniteObjectHistory = InfiniteObjectHistory.instance;
+        infiniteObjectHistory = InfiniteObjectHistory.For(World)!;
         objectsPool = new List<List<InfiniteObject>>();
         objectPoolIndex = new List<int>();
         appearanceRules = new List<AppearanceRules>();

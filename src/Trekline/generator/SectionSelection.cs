@@ -8,9 +8,8 @@ namespace Trekline.InfiniteGenerator;
 /// platform it stands beside. Set up before the generator lays out the start of the track.
 /// </summary>
 [ActivationOrder(-200)]
-public sealed class SectionSelection : Component, ISettingsCheck
+public sealed class SectionSelection : WorldSingleton<SectionSelection>, ISettingsCheck
 {
-    public static SectionSelection instance = null!;
 
     public SectionSelectionType sectionSelectionType;
     public bool useSectionTransitions;
@@ -25,14 +24,9 @@ public sealed class SectionSelection : Component, ISettingsCheck
     private int activeSceneSection;
     private InfiniteObjectHistory infiniteObjectHistory = null!;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        infiniteObjectHistory = InfiniteObjectHistory.instance;
+        infiniteObjectHistory = InfiniteObjectHistory.For(World)!;
         if (sectionSelectionType == SectionSelectionType.Linear)
         {
             // platform and scenery lengths grow separately, so each needs its own cursor over the ranges

@@ -20,7 +20,7 @@ namespace Trekline.Game;
 /// The toolkit does not draw widgets by their transforms, so the pictures' transforms stay put.
 /// </para>
 /// </summary>
-public sealed class CoinGUICollection : Component, ISettingsCheck
+public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISettingsCheck
 {
     /// <summary>One coin picture of the pool and what it is worth when it arrives.</summary>
     public sealed class CoinValueObject
@@ -37,8 +37,6 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
             coinWidget = go.GetComponent<Widget>()!;
         }
     }
-
-    public static CoinGUICollection? instance;
 
     /// <summary>The coin picture: a template with a widget, cloned for the pool.</summary>
     public Entity? guiCoin;
@@ -65,40 +63,30 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
     private DataManager? dataManager;
     private Canvas? canvas;
     private Widget? collectionWidget;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
 
     /// <summary>Every picture ever made, flying or idle.</summary>
     public int PoolSize => pool.Count;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
         thisTransform = Transform;
-        gameManager = GameManager.instance;
-        cameraController = InThisWorld(CameraController.instance);
-        dataManager = DataManager.instance;
+        gameManager = GameManager.For(World)!;
+        cameraController = CameraController.For(World);
+        dataManager = DataManager.For(World)!;
         canvas = Entity.GetComponentInParent<Canvas>();
         collectionWidget = collectionPoint?.Entity.GetComponent<Widget>();
         pool.Clear();
         activeCoins.Clear();
         poolIndex = 0;
-        if (gameManager != null)
-        {
-            pauseHandler = GamePaused;
-            gameManager.OnPauseGame += pauseHandler;
-        }
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         for (int i = 0; i < prespawnCache; i++) pool.Add(NewCoin());
         activeCoins.Capacity = Math.Max(activeCoins.Capacity, Math.Max(prespawnCache, 16));
     }
 
     protected override void OnDestroyed()
     {
-        if (gameManager != null && pauseHandler != null) gameManager.OnPauseGame -= pauseHandler;
-        if (instance == this) instance = null;
+        pauseListener?.Stop();
     }
 
     public SettingsFault? CheckSettings()

@@ -12,7 +12,6 @@ namespace Trekline.Game;
 public sealed partial class GUIManager
 {
     /// <summary>The five power-up types the store sells upgrades of.</summary>
-    private const int StorePowerUpCount = 5;
 
     public Label? storePowerUpSelectionButton, storeTitle, storeDescription, storeCoins;
     public TextWidget? storePowerUpSelectionButtonText, storeTitleText, storeDescriptionText, storeCoinsText;
@@ -81,10 +80,10 @@ public sealed partial class GUIManager
         else
         {
             // The clone's controller registers itself; the running character stays the one the game talks to.
-            PlayerController? running = PlayerController.instance;
+            PlayerController? running = PlayerController.For(World);
             clone = World.Instantiate(dataManager.GetCharacterTemplate(storeItemIndex));
             clone.GetComponent<PlayerController>()?.ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
-            PlayerController.instance = running;
+            PlayerController.Keep(World, running);
             spot = storeCharacterPreviewTransform;
         }
 
@@ -138,8 +137,8 @@ public sealed partial class GUIManager
         int index = storeItemIndex + (next ? 1 : -1);
         if (storeSelectingPowerUp)
         {
-            storeItemIndex = index % StorePowerUpCount;
-            if (storeItemIndex < 0) storeItemIndex = StorePowerUpCount - 1;
+            storeItemIndex = index % PowerUpTraits.Count;
+            if (storeItemIndex < 0) storeItemIndex = PowerUpTraits.Count - 1;
         }
         else
         {

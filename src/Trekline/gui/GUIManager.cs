@@ -10,9 +10,8 @@ namespace Trekline.Game;
 /// <see cref="showPanelsByState"/> it also shows the panels of each state and hides the others,
 /// so that buttons need no show/hide components of their own.
 /// </summary>
-public sealed partial class GUIManager : Component
+public sealed partial class GUIManager : WorldSingleton<GUIManager>
 {
-    public static GUIManager instance = null!;
 
     public bool useEngineUI;
 
@@ -52,7 +51,7 @@ public sealed partial class GUIManager : Component
     private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
 
     public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
     public string inGamePlayAnimationName = "";
@@ -110,23 +109,17 @@ public sealed partial class GUIManager : Component
 
     public GUIState State => guiState;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
         NumberTexts.Prepare();
-        gameManager = GameManager.instance;
-        dataManager = DataManager.instance;
-        missionManager = InThisWorld(MissionManager.instance);
-        coinGUICollection = InThisWorld(CoinGUICollection.instance);
+        gameManager = GameManager.For(World)!;
+        dataManager = DataManager.For(World)!;
+        missionManager = MissionManager.For(World);
+        coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
         // Made with the screens rather than at the first power-up, so that a pick-up in a run allocates nothing.
         inGamePowerUpProgressWaitForSeconds = new WaitSeconds(ProgressInterval);
-        pauseHandler = GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
         SetActive(logoPanel, true);
@@ -290,16 +283,8 @@ public sealed partial class GUIManager : Component
         powerUpActive = active;
     }
 
-    /// <summary>The atlas picture of a power-up: the type's name as the enumeration writes it.</summary>
-    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => powerUpType switch
-    {
-        PowerUpTypes.DoubleCoin => "DoubleCoin",
-        PowerUpTypes.CoinMagnet => "CoinMagnet",
-        PowerUpTypes.Invincibility => "Invincibility",
-        PowerUpTypes.SpeedIncrease => "SpeedIncrease",
-        PowerUpTypes.carpet => "carpet",
-        _ => "",
-    };
+    /// <summary>The atlas picture of a power-up, from its row of traits.</summary>
+    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
     /// Starts filling the slot: from the value reached, by 0.05 / the time left at every 0.05 s

@@ -7,9 +7,8 @@ namespace Trekline.Game;
 /// With the setting on, RESUME first counts 3, 2, 1 in the middle of the screen (one second each,
 /// in real time, the run still held) and then resumes the run.
 /// </summary>
-public sealed class ResumeCountdown : Component
+public sealed class ResumeCountdown : WorldSingleton<ResumeCountdown>
 {
-    public static ResumeCountdown? instance;
 
     public const float SecondsPerCount = 1f;
 
@@ -18,14 +17,6 @@ public sealed class ResumeCountdown : Component
     private double startedAt = -1;
 
     public bool IsCounting => startedAt >= 0;
-
-    protected override void OnCreated() => instance = this;
-
-    public static ResumeCountdown? For(World world)
-    {
-        ResumeCountdown? c = instance;
-        return c != null && !c.IsDestroyed && c.Entity.World == world ? c : null;
-    }
 
     /// <summary>Hides the pause screen and starts counting; the run resumes after the last count.</summary>
     public void Begin()
@@ -42,7 +33,7 @@ public sealed class ResumeCountdown : Component
         }
         label.Entity.SetActive(true);
         label.text = Counts[0];
-        GUIManager gui = GUIManager.instance;
+        GUIManager gui = GUIManager.For(World)!;
         gui.pausePanel?.GetComponent<Panel>()?.Hide();
         startedAt = Time.UnscaledTimeAsDouble;
     }
@@ -58,7 +49,7 @@ public sealed class ResumeCountdown : Component
         }
         startedAt = -1;
         label.Entity.SetActive(false);
-        GameManager? game = InThisWorld(GameManager.instance);
+        GameManager? game = GameManager.For(World);
         if (game != null && game.GamePaused) game.PauseGame(false);
     }
 }

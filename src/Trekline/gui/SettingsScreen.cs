@@ -13,9 +13,8 @@ namespace Trekline.Game;
 /// shows; their buttons carry the setting's key as their name ("MasterVolume+", "Fullscreen", "Bind.Jump")
 /// for input scripts to click.
 /// </summary>
-public sealed class SettingsScreen : Component
+public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
 {
-    public static SettingsScreen? instance;
 
     public const string BackButtonName = "SettingsBackButton";
     public const string ResetKeysButtonName = "ResetKeysButton";
@@ -43,15 +42,6 @@ public sealed class SettingsScreen : Component
     /// <summary>The last message of the keys column (a refused key), or empty.</summary>
     public string Status => status?.text ?? "";
 
-    protected override void OnCreated() => instance = this;
-
-    /// <summary>The settings screen of this world, or null.</summary>
-    public static SettingsScreen? For(World world)
-    {
-        SettingsScreen? s = instance;
-        return s != null && !s.IsDestroyed && s.Entity.World == world ? s : null;
-    }
-
     /// <summary>Shows the screen over whatever is showing (the main menu or the pause screen).</summary>
     public void Open()
     {
@@ -62,7 +52,8 @@ public sealed class SettingsScreen : Component
         Panel? panel = GetComponent<Panel>();
         if (panel != null) panel.Show();
         else Entity.SetActive(true);
-        if (first != null) UIInput.For(World).SetFocus(first);
+        UIInput ui = UIInput.For(World);
+        if (first != null && ui.FocusVisible) ui.SetFocus(first); // opened by keys: the focus shows on the first control
     }
 
     public void Close()
@@ -150,6 +141,7 @@ public sealed class SettingsScreen : Component
             Close();
         };
         first ??= back;
+        first.defaultFocus = true;
     }
 
     private static string ActionCaption(BoundAction action) => action switch
@@ -203,7 +195,7 @@ public sealed class SettingsScreen : Component
         Tap();
         waitingFor = action;
         waitingSince = Time.FrameCount;
-        if (back != null) back.key = ""; // Escape now cancels the wait, not the screen
+        UIInput.For(World).KeysSuspended = true; // the next key is the binding, whatever it is (Escape cancels)
         SetStatus("Press the key for " + ActionCaption((BoundAction)action).ToLowerInvariant() + " (Escape: keep the old one)");
         Refresh();
     }
@@ -212,7 +204,7 @@ public sealed class SettingsScreen : Component
     {
         if (waitingFor < 0) return;
         waitingFor = -1;
-        if (back != null) back.key = "escape,pad-b";
+        UIInput.For(World).KeysSuspended = false;
         Refresh();
     }
 
@@ -242,7 +234,7 @@ public sealed class SettingsScreen : Component
         if (status != null) status.text = text;
     }
 
-    private void Tap() => InThisWorld(AudioManager.instance)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+    private void Tap() => AudioManager.For(World)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
 
     private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
 

@@ -26,7 +26,7 @@ public class CoinObject : CollidableObject
     private Vector3 startLocalPosition;
     private bool canRotate;
     private GameManager? gameManager;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private readonly WaitSeconds rotateWait = new(0f);
 
     public override void Init()
@@ -45,8 +45,8 @@ public class CoinObject : CollidableObject
         canRotate = false;
         collect = false;
         Enabled = rotationSpeed != 0f;
-        gameManager = GameManager.instance;
-        if (gameManager != null) gameManager.OnPauseGame += PauseHandler;
+        gameManager = GameManager.For(World)!;
+        PauseListener.Listen(gameManager);
         if (rotationSpeed > 0f) StartRotate(rotationDelay);
     }
 
@@ -109,7 +109,7 @@ public class CoinObject : CollidableObject
         if (!collect) return;
         collect = false;
         bool primary = coinType == CoinType.Primary;
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         player?.CoinCollected(primary);
         gameManager?.CoinArrived(this, coinValue, primary);
         Enabled = rotationSpeed != 0f;
@@ -143,7 +143,13 @@ public class CoinObject : CollidableObject
 
     protected override void OnDisabled()
     {
-        if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
+        pauseListener?.Stop();
+    }
+
+    /// <summary>A coin of a start layout is destroyed when it leaves the track: it must not stay subscribed (and kept alive).</summary>
+    protected override void OnDestroyed()
+    {
+        pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused)
@@ -160,5 +166,5 @@ public class CoinObject : CollidableObject
         }
     }
 
-    private PauseHandler PauseHandler => pauseHandler ??= GamePaused;
+    private PauseListener PauseListener => pauseListener ??= new PauseListener(GamePaused);
 }

@@ -26,7 +26,7 @@ public class MovingObstacleObject : ObstacleObject
     private RigidBody? thisRigidbody;
     private bool bodyKinematic;
     private readonly GenericHandler spawnHandler;
-    private readonly PauseHandler pauseHandler;
+    private readonly PauseListener pauseListener;
     private bool subscribed;
     private GameManager? countedBy;
 
@@ -34,7 +34,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         // Made with the object, so that its first activation on the track allocates nothing.
         spawnHandler = UpdatePlayerTransform;
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
     }
 
     /// <summary>The obstacle is moving.</summary>
@@ -46,11 +46,11 @@ public class MovingObstacleObject : ObstacleObject
         thisRigidbody = GetComponent<RigidBody>();
         if (thisRigidbody != null) bodyKinematic = thisRigidbody.isKinematic;
         Enabled = false;
-        if (PlayerController.instance is { IsDestroyed: false } player && player.Entity.World == World) UpdatePlayerTransform();
+        if (PlayerController.For(World) is { } player) UpdatePlayerTransform();
         if (gameManager != null)
         {
             gameManager.OnPlayerSpawn += spawnHandler;
-            gameManager.OnPauseGame += pauseHandler;
+            pauseListener.Listen(gameManager);
             subscribed = true;
         }
     }
@@ -59,7 +59,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.OnCreate();
         // The game makes room now for what this obstacle subscribes on its first activation, which then allocates nothing.
-        countedBy = GameManager.instance;
+        countedBy = GameManager.For(World)!;
         countedBy?.CountMovingObstacle(1);
     }
 
@@ -67,14 +67,14 @@ public class MovingObstacleObject : ObstacleObject
     {
         countedBy?.CountMovingObstacle(-1);
         countedBy = null;
+        pauseListener.Stop();
         if (gameManager == null || !subscribed) return;
         gameManager.OnPlayerSpawn -= spawnHandler;
-        gameManager.OnPauseGame -= pauseHandler;
     }
 
     private void UpdatePlayerTransform()
     {
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         if (player == null || player.IsDestroyed) return;
         playerTransform = player.Transform;
         Enabled = true;
@@ -167,7 +167,7 @@ public class MovingObstacleObject : ObstacleObject
         base.CollidableDeactivation();
         moving = false;
         StopBody();
-        if (gameManager != null && subscribed) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener.Stop();
         subscribed = false;
     }
 

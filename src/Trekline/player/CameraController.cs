@@ -10,9 +10,8 @@ namespace Trekline.Player;
 /// and, with <see cref="steadyHeight"/>, ignoring the height of jumps. A hit shakes it for a moment;
 /// at the end of a run it stops following.
 /// </summary>
-public sealed class CameraController : Component
+public sealed class CameraController : WorldSingleton<CameraController>
 {
-    public static CameraController? instance;
 
     public Vector3 inGamePosition;
     public Vector3 inGameRotation;
@@ -38,9 +37,10 @@ public sealed class CameraController : Component
     private Transform? playerTransform;
     private float pauseTime;
 
+    private PauseListener? pauseListener;
+
     protected override void OnCreated()
     {
-        instance = this;
         Log.Info("Banner Adssssss");
         thisTransform = Transform;
         startPosition = thisTransform.Position;
@@ -57,7 +57,7 @@ public sealed class CameraController : Component
     /// <summary>A run starts: from the menu (travel to the in-game pose) or on a restart or revive (be there at once).</summary>
     public void StartGame(bool fromRestart)
     {
-        playerController = PlayerController.instance is { } player && player.Entity.World == World ? player : null;
+        playerController = PlayerController.For(World);
         playerTransform = playerController?.Transform;
         targetPosition = inGamePosition;
         targetRotation = MathUtil.Euler(inGameRotation);
@@ -72,8 +72,7 @@ public sealed class CameraController : Component
             transitioning = true;
         }
         gameActive = true;
-        GameManager.instance.OnPauseGame -= GamePaused;
-        GameManager.instance.OnPauseGame += GamePaused;
+        (pauseListener ??= new PauseListener(GamePaused)).ListenLast(GameManager.For(World));
         isShaking = false;
     }
 
@@ -172,7 +171,7 @@ public sealed class CameraController : Component
     public void GameOver(GameOverType gameOverType)
     {
         gameActive = false;
-        GameManager.instance.OnPauseGame -= GamePaused;
+        pauseListener?.Stop();
     }
 
     /// <summary>Back to the menu pose.</summary>

@@ -13,15 +13,13 @@ namespace Trekline.Player;
 /// obstacle it comes up to the character and attacks; at a wall or a pit it simply stops.
 /// Moves and turns are fixed amounts a frame.
 /// </summary>
-public sealed class ChaseController : Component
+public sealed class ChaseController : WorldSingleton<ChaseController>
 {
     /// <summary>Closer than this (squared), the chaser counts as arrived and is put exactly on its point.</summary>
     private const float ArrivedDistanceSquared = 1e-6f;
 
     /// <summary>Within this squared distance of the close point the chaser eases in instead of running at its move speed.</summary>
     private const float SmoothingDistanceSquared = 2f;
-
-    public static ChaseController? instance;
 
     public Vector3 spawnPosition;
     public Vector3 spawnRotation;
@@ -52,25 +50,24 @@ public sealed class ChaseController : Component
     private Transform? playerTransform;
     private Transform thisTransform = null!;
     private Animator? thisAnimation;
-    private PauseHandler pauseHandler = null!;
+    private PauseListener pauseListener = null!;
     private GenericHandler startGameHandler = null!;
 
     protected override void OnCreated()
     {
-        instance = this;
         thisTransform = Transform;
     }
 
     protected override void OnFirstActive()
     {
         thisAnimation = GetComponent<Animator>();
-        gameManager = GameManager.instance;
+        gameManager = GameManager.For(World)!;
         thisTransform.Position = spawnPosition;
         thisTransform.EulerAngles = spawnRotation;
         platformLayer = World.Layers.GetMask("Platform", "PlatformJump", "Floor");
         // The engine's state machine holds a state until it is switched: idle and run go on, the attack is switched to once.
         thisAnimation?.Play(idleAnimationName);
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
         startGameHandler = StartGame;
         gameManager.OnStartGame += startGameHandler;
     }
@@ -78,7 +75,7 @@ public sealed class ChaseController : Component
     private void StartGame()
     {
         Log.Info("startgame");
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         playerController = player != null && !player.IsDestroyed && player.Entity.World == World ? player : null;
         playerTransform = playerController?.Transform;
         startTime = Time.Time;
@@ -86,8 +83,7 @@ public sealed class ChaseController : Component
         approached = false;
         thisAnimation?.Play(runAnimationName);
         gameActive = true;
-        gameManager!.OnPauseGame -= pauseHandler;
-        gameManager.OnPauseGame += pauseHandler;
+        pauseListener.ListenLast(gameManager);
     }
 
     /// <summary>Before a new run (false: back to the spawn pose) or during a revive (true: it stays where it is).</summary>
@@ -113,7 +109,7 @@ public sealed class ChaseController : Component
             thisAnimation.Play(idleAnimationName);
         }
         gameActive = false;
-        if (gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener?.Stop();
         Enabled = true; // a run abandoned while paused leaves no chaser switched off behind it
     }
 
@@ -246,8 +242,7 @@ public sealed class ChaseController : Component
         if (gameManager != null)
         {
             gameManager.OnStartGame -= startGameHandler;
-            gameManager.OnPauseGame -= pauseHandler;
+            pauseListener?.Stop();
         }
-        if (instance == this) instance = null;
     }
 }

@@ -17,6 +17,6 @@ public sealed class JumpTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Entity.Layer == playerLayer) PlayerController.instance?.Jump(true);
+        if (other.Entity.Layer == playerLayer) PlayerController.For(World)?.Jump(true);
     }
 }

@@ -13,10 +13,9 @@ namespace Trekline.Player;
 /// controller works out the forward speed from the distance run and moves the whole track towards
 /// it by speed x frame time. Turning and curve following live in PlayerController.Turns.cs.
 /// </summary>
-public sealed partial class PlayerController : Component
+public sealed partial class PlayerController : WorldSingleton<PlayerController>
 {
     /// <summary>The current character's controller; every clone of a character template takes it when created.</summary>
-    public static PlayerController? instance;
 
     public int maxCollisions;
     public DistanceValueList forwardSpeeds = new();
@@ -99,6 +98,7 @@ public sealed partial class PlayerController : Component
     private CameraController? cameraController;
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private GameManager gameManager = null!;
+    private PauseListener? pauseListener;
     private PowerUpManager? powerUpManager;
     private PlayerAnimation? playerAnimation;
     private ProjectileManager? projectileManager;
@@ -115,12 +115,7 @@ public sealed partial class PlayerController : Component
     /// <summary>The gravity the character has again after the carpet.</summary>
     public const float GravityAfterCarpet = -15f;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
-    /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
+        /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
     public void Init()
     {
         if (jumpForce != 0f && jumpHeight == 0f)
@@ -149,10 +144,10 @@ public sealed partial class PlayerController : Component
             }
         }
 
-        cameraController = CameraController.instance is { } camera && camera.Entity.World == World ? camera : null;
-        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
-        gameManager = GameManager.instance;
-        powerUpManager = PowerUpManager.instance is { } powerUps && powerUps.Entity.World == World ? powerUps : null;
+        cameraController = CameraController.For(World);
+        infiniteObjectGenerator = InfiniteObjectGenerator.For(World)!;
+        gameManager = GameManager.For(World)!;
+        powerUpManager = PowerUpManager.For(World);
 
         platformLayer = LayerMask("Platform");
         floorLayer = LayerMask("Floor");
@@ -232,8 +227,7 @@ public sealed partial class PlayerController : Component
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         playerAnimation?.Run();
         Enabled = true;
-        gameManager.OnPauseGame -= GamePaused;
-        gameManager.OnPauseGame += GamePaused;
+        (pauseListener ??= new PauseListener(GamePaused)).ListenLast(gameManager);
     }
 
     /// <summary>Where the character steers to, from the centre line, the offsets and the lane, for a heading in degrees.</summary>
@@ -298,7 +292,7 @@ public sealed partial class PlayerController : Component
 
     /// <summary>The ray from the middle of the collider straight down the character, against the platforms.</summary>
     private bool CastGroundRay(int layerMask, out RaycastHit hit) =>
-        World.Physics.Raycast(thisTransform.Position + capsuleCollider.center, -thisTransform.Up, out hit, float.PositiveInfinity, layerMask);
+        World.Physics.Raycast(thisTransform.Position + capsuleCollider.Center, -thisTransform.Up, out hit, float.PositiveInfinity, layerMask);
 
     private static PlatformObject? PlatformOf(RaycastHit hit) =>
         hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent?.GetComponent<PlatformObject>();
@@ -348,7 +342,7 @@ public sealed partial class PlayerController : Component
                 StopRoutine(DoSlideRoutine);
                 StopSlide(true);
             }
-            if (distance <= pivotOffset.Y + (capsuleCollider.height * 0.5f + 0.0001f))
+            if (distance <= pivotOffset.Y + (capsuleCollider.Height * 0.5f + 0.0001f))
             {
                 standing = true;
                 onGround = true;
@@ -411,7 +405,7 @@ public sealed partial class PlayerController : Component
         position += new Vector3(vx, vy, vz) * dt;
         thisTransform.Position = position;
 
-        if (wallLayer >= 0 && World.Physics.Raycast(position + Vector3.UnitY, thisTransform.Forward, out _, capsuleCollider.radius, 1 << wallLayer))
+        if (wallLayer >= 0 && World.Physics.Raycast(position + Vector3.UnitY, thisTransform.Forward, out _, capsuleCollider.Radius, 1 << wallLayer))
         {
             gameManager.GameOver(GameOverType.Wall, true);
         }
@@ -460,9 +454,10 @@ public sealed partial class PlayerController : Component
         // A fall into a pit and a death while sliding show no death.
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
+        ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         // The hit sparks were carried along by the obstacle; they stay in the world on their own.
         collisionParticleSystem?.Transform.SetParent(null);
-        gameManager.OnPauseGame -= GamePaused;
+        pauseListener?.Stop();
         jumpSpeed = 0f;
         Enabled = !onGround;
     }

@@ -23,8 +23,7 @@ public sealed class ProjectileObject : Component
     private Entity thisEntity = null!;
     private Transform thisTransform = null!;
     private GameManager? gameManager;
-    private PauseHandler? pauseHandler;
-    private bool subscribed;
+    private PauseListener? pauseListener;
 
     public void Init()
     {
@@ -32,8 +31,8 @@ public sealed class ProjectileObject : Component
         thisTransform = Transform;
         playerLayer = World.Layers.NameToLayer("Player");
         projectileLayer = World.Layers.NameToLayer("Projectile");
-        gameManager = GameManager.instance is { } game && game.Entity.World == World ? game : null;
-        pauseHandler = GamePaused; // made once: subscribing in flight allocates nothing
+        gameManager = GameManager.For(World);
+        pauseListener = new PauseListener(GamePaused); // made once: subscribing in flight allocates nothing
     }
 
     public bool IsActive() => thisEntity.ActiveSelf;
@@ -50,11 +49,7 @@ public sealed class ProjectileObject : Component
         thisTransform.SetPositionAndRotation(position, rotation);
         Enabled = true;
         thisEntity.SetActive(true);
-        if (gameManager != null && !subscribed)
-        {
-            gameManager.OnPauseGame += pauseHandler;
-            subscribed = true;
-        }
+        pauseListener?.Listen(gameManager);
     }
 
     public void TransitionHeight(float amount)
@@ -92,11 +87,7 @@ public sealed class ProjectileObject : Component
     {
         if (startParent != null) thisTransform.SetParent(startParent);
         thisEntity.SetActive(false);
-        if (gameManager != null && subscribed)
-        {
-            gameManager.OnPauseGame -= pauseHandler;
-            subscribed = false;
-        }
+        pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused) => Enabled = !paused;

@@ -99,10 +99,10 @@ public class CommandLineTests
                 case "endless device": path = "/dev/zero"; break;
                 case "directory": path = folder; break;
             }
-            long before = GC.GetTotalAllocatedBytes();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var ex = Assert.Throws<FormatException>(() => InputScript.Load(path));
             Assert.Contains(expected, ex.Message);
-            Assert.InRange(GC.GetTotalAllocatedBytes() - before, 0, 200L << 20);
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 200L << 20);
         }
         finally
         {

@@ -10,7 +10,7 @@ namespace Trekline.Tests.App;
 /// The shipped game, headless through the real input path: the settings and the keys, quitting,
 /// the window's focus and the menus' keyboard focus.
 /// </summary>
-[Collection("Game")]
+[Collection(ConsoleCollection.Name)]
 public sealed class DesktopPlayTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-desktop-" + Guid.NewGuid().ToString("N"));
@@ -92,10 +92,21 @@ public sealed class DesktopPlayTests : IDisposable
             3.9 click Bind.Attack
             4.0 key-down m
             4.0 key-up m
+            4.3 click Bind.Jump
+            4.4 key-down space
+            4.4 key-up space
+            4.5 click Bind.Attack
+            4.6 key-down space
+            4.6 key-up space
             """);
         RunTo(session, 3.05);
         Assert.True(SettingsScreen.For(session.World)!.IsOpen);
         Assert.Equal("80%", Text(session, "MasterVolume Value"));
+        var sources = new List<AudioSource>();
+        session.World.Find("Main Camera")!.GetComponents(sources);
+        AudioManager audio = AudioManager.instance!;
+        Assert.Equal(Math.Clamp(audio.backgroundMusicVolume, 0f, 1f) * 0.8f, sources[0].volume, 3); // applied at once
+        Assert.Equal(Math.Clamp(audio.soundEffectsVolume, 0f, 1f) * 0.8f, sources[1].volume, 3);
         RunTo(session, 3.4);
         Assert.Equal("ON", Text(session, "Fullscreen Text"));
         Assert.Equal("30 FPS", Text(session, "FrameCap Text"));
@@ -111,11 +122,16 @@ public sealed class DesktopPlayTests : IDisposable
         RunTo(session, 4.1);
         Assert.Contains("M can't be bound", SettingsScreen.For(session.World)!.Status);
         Assert.Equal("Space", Text(session, "Bind.Attack Text"));
+        RunTo(session, 4.5);
+        Assert.Contains("Space is already the key for attack", SettingsScreen.For(session.World)!.Status); // Space binds, it doesn't press
+        RunTo(session, 4.7);
+        Assert.Equal("Attack: Space", SettingsScreen.For(session.World)!.Status);
+        Assert.Null(SettingsScreen.For(session.World)!.WaitingFor);
 
         session.World.Input.SetKey("escape", true);
-        RunTo(session, 4.2);
+        RunTo(session, 4.8);
         session.World.Input.SetKey("escape", false);
-        RunTo(session, 5.0);
+        RunTo(session, 5.5);
         Assert.False(SettingsScreen.For(session.World)!.IsOpen);
         using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(In("p.json")));
         JsonElement p = stored.RootElement;
@@ -128,20 +144,68 @@ public sealed class DesktopPlayTests : IDisposable
     public void In_a_run_the_bound_keys_steer_a_key_tapped_between_two_frames_counts_and_the_bound_pause_key_pauses()
     {
         GameSession session = Start("""
+            2.2 key-down m
+            2.2 key-up m
+            2.3 key-down f11
+            2.3 key-up f11
             2.5 click PlayButton
             5.0 key-down k
             5.0 key-up k
             7.0 key-down o
             7.0 key-up o
             """, prefs: """{"Bind.Slide": 75, "Bind.Pause": 79}""");
+        RunTo(session, 2.4);
+        GameSettings settings = GameSettings.For(session.World)!;
+        Assert.True(settings.Muted);
+        Assert.Equal(0f, settings.EffectsLevel);
+        Assert.True(settings.Fullscreen);
         RunTo(session, 5.0);
         PlayerController player = PlayerController.instance!;
         Assert.False(player.IsSliding);
         RunTo(session, 5.3);
         Assert.True(player.IsSliding);
         RunTo(session, 7.2);
-        Assert.True(GameManager.instance.GamePaused);
-        Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+        Assert.True(GameManager.instance!.GamePaused);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
+    }
+
+    [Fact]
+    public void With_the_countdown_on_resume_holds_the_run_for_three_seconds_first()
+    {
+        GameSession session = Start("""
+            2.5 click PlayButton
+            4.0 click PauseButton
+            5.0 click ResumeButton
+            """, prefs: """{"ResumeCountdown": 1}""");
+        RunTo(session, 5.05);
+        float paused = Distance(session);
+        Assert.Equal("3", Text(session, "Countdown"));
+        RunTo(session, 7.5);
+        Assert.Equal("1", Text(session, "Countdown"));
+        Assert.True(GameManager.instance!.GamePaused);
+        Assert.Equal(paused, Distance(session), 2);
+        RunTo(session, 8.5);
+        Assert.False(GameManager.instance.GamePaused);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
+        Assert.True(Distance(session) > paused);
+    }
+
+    [Fact]
+    public void The_lessons_and_the_hint_name_the_keys_chosen_or_the_pad_once_it_was_used()
+    {
+        GameSession session = Start("2.6 key-down pad-x\n2.6 key-up pad-x\n", prefs: """{"Bind.Jump": 73, "Bind.Attack": 70}""");
+        RunTo(session, 2.5);
+        World world = session.World;
+        Assert.Equal("Swipe up to jump", GUIManager.TutorialText(TutorialType.Jump)); // the lesson's own text stays
+        Assert.Equal("Up / I", DeviceWords.ForTutorial(world, TutorialType.Jump));
+        Assert.Equal("F", DeviceWords.ForTutorial(world, TutorialType.Attack));
+        Assert.Equal("Left / A, Right / D", DeviceWords.ForTutorial(world, TutorialType.Strafe));
+        Assert.StartsWith("Up / I jump - Down / S slide", Text(session, "Hint"));
+        GameSettings.For(world)!.SetTiltSteering(true);
+        Assert.Equal("J / L", DeviceWords.ForTutorial(world, TutorialType.Strafe));
+        RunTo(session, 2.8);
+        Assert.Equal("A button", DeviceWords.ForTutorial(world, TutorialType.Jump));
+        Assert.StartsWith("D-pad", Text(session, "Hint"));
     }
 
     // ---- quitting ----
@@ -198,31 +262,39 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.False(session.IsFinished);
 
         Click("StatsButton");
-        Assert.Equal(GUIState.Stats, GUIManager.instance.State);
+        Assert.Equal(GUIState.Stats, GUIManager.instance!.State);
         Escape();
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
         Click("MissionsButton");
         Escape();
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
         Click("StoreButton");
         Escape();
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
 
         Click("PlayButton");
         Escape();
-        Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
         Click("SettingsButton");
         Escape();
         Assert.False(SettingsScreen.For(session.World)!.IsOpen);
-        Assert.Equal(GUIState.Pause, GUIManager.instance.State);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
         Escape();
-        Assert.Equal(GUIState.InGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
 
         Click("PauseButton");
         Click("MainMenuButton");
-        Assert.Equal(GUIState.MainMenu, GUIManager.instance.State);
-        Escape();
-        Click("ConfirmQuitButton");
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
+        Escape(); // the question's focus shows on STAY: Left goes to QUIT, Enter presses it
+        Assert.Equal("CancelQuitButton", UIInput.For(session.World).Focused?.Entity.Name);
+        Assert.True(UIInput.For(session.World).FocusVisible);
+        foreach (string key in new[] { "left", "enter" })
+        {
+            session.World.Input.SetKey(key, true);
+            session.Frame(session.Options.FixedFrameTime);
+            session.World.Input.SetKey(key, false);
+            session.Frame(session.Options.FixedFrameTime);
+        }
         Assert.True(session.IsFinished);
         Assert.Empty(warnings);
     }
@@ -249,7 +321,7 @@ public sealed class DesktopPlayTests : IDisposable
         if (pauseOnFocusLoss)
         {
             Assert.Equal(atFocusOut, Distance(session), 2);
-            Assert.Equal(GUIState.Pause, GUIManager.instance.State); // coming back leaves it paused until RESUME
+            Assert.Equal(GUIState.Pause, GUIManager.instance!.State); // coming back leaves it paused until RESUME
         }
         else
         {
@@ -282,6 +354,7 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal("SettingsButton", Press("left"));
         Assert.Equal("PlayButton", Press("pad-right"));
         Assert.Equal("MissionsButton", Press("down"));
+        Assert.Equal("HighScoresButton", Press("right"));
         Assert.Equal("StoreButton", Press("right"));
         Assert.Equal("TutorialButton", Press("up"));
         Assert.Equal("QuitButton", Press("up"));
@@ -289,11 +362,11 @@ public sealed class DesktopPlayTests : IDisposable
         Press("left");
         Press("pad-a"); // PLAY
         RunTo(session, session.Clock + 0.5);
-        Assert.Equal(GUIState.InGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
 
-        GameManager.instance.GameOver(GameOverType.Wall, true);
+        GameManager.instance!.GameOver(GameOverType.Wall, true);
         RunTo(session, session.Clock + 3);
-        Assert.Equal(GUIState.EndGame, GUIManager.instance.State);
+        Assert.Equal(GUIState.EndGame, GUIManager.instance!.State);
         Assert.Equal("RestartButton", ui.Focused!.Entity.Name); // PLAY AGAIN
     }
 }

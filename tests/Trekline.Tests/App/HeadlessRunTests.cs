@@ -4,7 +4,7 @@ using Trekline.App;
 namespace Trekline.Tests.App;
 
 /// <summary>The real program, headless, in this process (its managers are static, like the game tests').</summary>
-[Collection("Game")]
+[Collection(ConsoleCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-run-" + Guid.NewGuid().ToString("N"));

@@ -177,6 +177,18 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_broken_while_the_game_ran_is_kept_and_replaced_by_this_games_view()
+    {
+        WriteFile("{\"Coins\": 10}");
+        var store = Open();
+        File.WriteAllText(PrefsPath, "{ broken");
+        store.SetInt("Coins", 15);
+        store.Flush();
+        Assert.Equal(15, Open().GetInt("Coins"));
+        Assert.Equal("{ broken", File.ReadAllText(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "*.unreadable-*").Single()));
+    }
+
+    [Fact]
     public void Two_stores_writing_one_file_at_once_lose_nothing()
     {
         const int Saves = 150;
@@ -208,6 +220,20 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(Saves + 2 * Saves, file.GetInt("Coins"));
         Assert.Equal(Saves * 10 + 1, file.GetInt("HighScore"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_save_is_removed_at_the_next_start()
+    {
+        WriteFile("{\"Coins\": 4}");
+        string stale = Path.Combine(Path.GetDirectoryName(PrefsPath)!, ".preferences.json.123.abc.tmp");
+        File.WriteAllText(stale, "{\"Coins\":");
+        string other = Path.Combine(Path.GetDirectoryName(PrefsPath)!, ".other.json.123.abc.tmp");
+        File.WriteAllText(other, "");
+
+        Assert.Equal(4, Open().GetInt("Coins"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.Game;
 
-[Collection("Game")]
 public class DataManagerTests
 {
     [Fact]

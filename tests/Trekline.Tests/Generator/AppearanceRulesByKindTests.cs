@@ -6,7 +6,6 @@ using static Trekline.Tests.Generator.RuleTrack;
 
 namespace Trekline.Tests.Generator;
 
-[Collection("Game")]
 public class AppearanceRulesByKindTests
 {
     private static List<int> Sections(string list) =>

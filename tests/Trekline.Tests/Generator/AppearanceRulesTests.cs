@@ -5,7 +5,6 @@ using static Trekline.Tests.Generator.RuleTrack;
 
 namespace Trekline.Tests.Generator;
 
-[Collection("Game")]
 public class AppearanceRulesTests
 {
     private const float MustOccur = float.MaxValue;

@@ -25,7 +25,6 @@ public class CatalogueLoadTests
     }
 }
 
-[Collection("Game")]
 public class CatalogueSizeTests
 {
     [Fact]

@@ -102,7 +102,6 @@ internal sealed class TrackWorld
     }
 }
 
-[Collection("Game")]
 public class InfiniteObjectHistoryTests
 {
     private static readonly ObjectType[] Kinds = { ObjectType.Platform, ObjectType.Scene, ObjectType.Obstacle, ObjectType.PowerUp, ObjectType.Coin };

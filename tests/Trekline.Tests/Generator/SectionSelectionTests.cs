@@ -10,10 +10,9 @@ public sealed class EarlySectionAsker : Component
 {
     public int answer = int.MinValue;
 
-    protected override void OnFirstActive() => answer = SectionSelection.instance.GetSection(10f, false);
+    protected override void OnFirstActive() => answer = SectionSelection.instance!.GetSection(10f, false);
 }
 
-[Collection("Game")]
 public class SectionSelectionTests
 {
     private static DistanceValueList Constant(float value) => new(new DistanceValue(0, value, 0, 0f, false));

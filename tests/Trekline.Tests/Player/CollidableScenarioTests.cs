@@ -13,7 +13,6 @@ namespace Trekline.Tests.Player;
 /// character: the track's own collidables are cleared, the shipped templates are taken from the
 /// catalogue's pools and placed on the platform ahead, and the character is steered by swipes.
 /// </summary>
-[Collection("Game")]
 public class CollidableScenarioTests
 {
     /// <summary>A session with an empty track ahead, so only the placed collidables are met.</summary>
@@ -24,7 +23,7 @@ public class CollidableScenarioTests
         {
             string? prefs = character == 0 ? null : $"{{\"CharacterPurchased0\": 1, \"CharacterPurchased{character}\": 1, \"SelectedCharacter\": {character}}}";
             S = new PlayerSession(seed: 1, mainScene: chaser ? null : PlayerSession.WithoutChaser, prefs: prefs);
-            var generator = InfiniteObjectGenerator.instance;
+            var generator = InfiniteObjectGenerator.instance!;
             generator.noCollidableProbability = new DistanceValueList(new DistanceValue(0, 2f, 0, 2f, false));
             generator.noCollidableProbability.Init();
             var found = new List<CollidableObject>();
@@ -34,17 +33,17 @@ public class CollidableScenarioTests
                 if (c.Entity.ActiveInHierarchy) c.CollidableDeactivation();
             }
             S.Player.maxCollisions = maxCollisions;
-            if (secondaryCoins > 0) DataManager.instance.AdjustTotalCoins(secondaryCoins, false);
+            if (secondaryCoins > 0) DataManager.instance!.AdjustTotalCoins(secondaryCoins, false);
         }
 
         public PlayerSession S { get; }
         public GameManager Game => S.Game;
-        public DataManager Data => DataManager.instance;
+        public DataManager Data => DataManager.instance!;
 
         /// <summary>Puts a catalogue template on the platform <paramref name="ahead"/> units in front of the character.</summary>
         public CollidableObject Place(string template, float ahead, SlotPosition lane = SlotPosition.Center)
         {
-            var catalogue = InfiniteObjectManager.instance;
+            var catalogue = InfiniteObjectManager.instance!;
             ObjectType type = catalogue.obstacles.Any(o => o.Entity.Name == template) ? ObjectType.Obstacle
                 : catalogue.powerUps.Any(o => o.Entity.Name == template) ? ObjectType.PowerUp : ObjectType.Coin;
             int index = type switch
@@ -56,7 +55,7 @@ public class CollidableScenarioTests
             Assert.True(index >= 0, $"no template {template}");
             var obj = (CollidableObject)catalogue.ObjectFromPool(index, type);
             Transform player = S.PlayerTransform;
-            Vector3 point = new Vector3(0f, 0f, player.Position.Z) + player.Forward * ahead + player.Right * ((int)lane * InfiniteObjectGenerator.instance.slotDistance);
+            Vector3 point = new Vector3(0f, 0f, player.Position.Z) + player.Forward * ahead + player.Right * ((int)lane * InfiniteObjectGenerator.instance!.slotDistance);
             Assert.True(S.World.Physics.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, out RaycastHit hit, 20f, S.World.Layers.GetMask("Platform")));
             PlatformObject platform = hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent!.GetComponent<PlatformObject>()!;
             point.Y = hit.Point.Y;
@@ -142,7 +141,7 @@ public class CollidableScenarioTests
             Assert.True(obstacle.Transform.Position.Z < st.S.PlayerTransform.Position.Z - 5f);
             Assert.Equal(0, st.Data.GetCollisionCount());
             Assert.False(st.S.Player.IsSliding); // a slide ends and gives the whole collider back
-            Assert.Equal(2f, st.S.Player.GetComponent<CapsuleCollider>()!.height);
+            Assert.Equal(2f, st.S.Player.GetComponent<CapsuleCollider>()!.Height);
         }
         using (var st = new Stage())
         {
@@ -312,7 +311,7 @@ public class CollidableScenarioTests
 
         p.Slide();
         Assert.True(p.IsSliding);
-        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.height);
+        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.Height);
         st.S.Step(15); // a quarter of a second of the slide
         st.Game.PauseGame(true);
         st.S.Step(120);
@@ -322,8 +321,8 @@ public class CollidableScenarioTests
         Assert.True(p.IsSliding);
         st.S.Step(12);
         Assert.False(p.IsSliding);
-        Assert.Equal(2f, p.GetComponent<CapsuleCollider>()!.height);
-        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.center.Y);
+        Assert.Equal(2f, p.GetComponent<CapsuleCollider>()!.Height);
+        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.Center.Y);
     }
 
     [Fact]
@@ -394,8 +393,8 @@ public class CollidableScenarioTests
         Assert.True(st.Game.IsGameActive());
         Assert.Equal(0, st.Data.GetCollisionCount());
         Assert.False(taken.Entity.ActiveSelf); // collected: it left the track
-        Assert.Equal(((PowerUpObject)taken).powerUpType, PowerUpManager.instance.GetActivePowerUp());
-        Assert.True(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveInHierarchy);
+        Assert.Equal(((PowerUpObject)taken).powerUpType, PowerUpManager.instance!.GetActivePowerUp());
+        Assert.True(GUIManager.instance!.inGameActivePowerUp!.Entity.ActiveInHierarchy);
     }
 
     [Theory]
@@ -440,8 +439,8 @@ public class CollidableScenarioTests
             st.Game.PauseGame(true);
             st.Game.RestartGame(false);
             Assert.False(magnet.ActiveSelf);
-            Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.GetActivePowerUp());
-            Assert.False(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveSelf);
+            Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
+            Assert.False(GUIManager.instance!.inGameActivePowerUp!.Entity.ActiveSelf);
         }
     }
 
@@ -459,7 +458,7 @@ public class CollidableScenarioTests
         Assert.Equal((0f, true), (player.gravity, player.autoTurn));
 
         st.Run(10f); // the power-up's own 8 s are over; the carpet stays until 20 s after the lift
-        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.GetActivePowerUp());
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
         Assert.True(player.OnCarpet);
         Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
 

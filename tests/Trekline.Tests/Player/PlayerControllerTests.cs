@@ -7,7 +7,7 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>Ground, jumps, falls, lanes, walls and the late step that drives the track.</summary>
-[Collection("Game")]
+[Collection(AllocationCollection.Name)]
 public class PlayerControllerTests
 {
     private const float Top = PlayerWorld.StraightTop;
@@ -107,13 +107,13 @@ public class PlayerControllerTests
         var w = new PlayerWorld(p => p.slideDuration = 0.5f).Start();
         w.Step(5);
         var capsule = w.Player.GetComponent<CapsuleCollider>()!;
-        float height = capsule.height;
+        float height = capsule.Height;
         w.Player.Slide();
-        Assert.Equal(height / 2f, capsule.height);
+        Assert.Equal(height / 2f, capsule.Height);
         int frames = 0;
         while (w.Player.IsSliding && frames < 100) { w.Step(); frames++; }
         Assert.Equal(31, frames); // 30 frames of slide, then the zero wait lasts until the next frame
-        Assert.Equal(height, capsule.height);
+        Assert.Equal(height, capsule.Height);
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public class PlayerControllerTests
         var w = new PlayerWorld().Start();
         PlayerController runner = w.Player;
         Entity preview = w.World.Instantiate(PlayerWorld.CharacterTemplate(), new Vector3(0f, 5f, 0f), Quaternion.Identity);
-        PlayerController.instance = runner; // as the store puts it back
+        PlayerController.Keep(w.World, runner); // as the store puts it back
         float score = w.Data.RawScore;
         w.Step(30);
         Assert.Equal(new Vector3(0f, 5f, 0f), preview.Transform.Position);

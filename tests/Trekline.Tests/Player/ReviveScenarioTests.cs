@@ -11,7 +11,6 @@ namespace Trekline.Tests.Player;
 /// Revives on the shipped content through the real buttons: the tutorial start, seed 3, no steering,
 /// secondary coins enough for one revive.
 /// </summary>
-[Collection("Game")]
 public class ReviveScenarioTests
 {
     private const string Buttons = "3 click TutorialButton\n4 click PlayButton\n";
@@ -44,14 +43,14 @@ public class ReviveScenarioTests
         for (int i = 0; i < 120 * 60 && s.Game.IsGameActive(); i++) s.Step();
         Assert.False(s.Game.IsGameActive());
         s.Step(90); // the end-game screen with its revive offer is up one second later
-        float diedAt = DataManager.instance.GetScore();
+        float diedAt = DataManager.For(s.World)!.GetScore();
 
         Click(s, "ReviveButton");
         for (int i = 0; i < 12 && !s.Game.IsGameActive(); i++) s.Step();
         Assert.True(s.Game.IsGameActive());
-        Assert.True(DataManager.instance.GetScore() < diedAt); // the track was moved back
+        Assert.True(DataManager.For(s.World)!.GetScore() < diedAt); // the track was moved back
         Assert.NotNull(s.PlatformBelow());
-        Assert.Equal(InfiniteObjectGenerator.instance.GetMoveDirection(), s.PlayerTransform.Forward);
+        Assert.Equal(InfiniteObjectGenerator.For(s.World)!.GetMoveDirection(), s.PlayerTransform.Forward);
 
         var scenery = new List<SceneObject>();
         // The ground beside the track follows it down and up slopes: the track never runs for long
@@ -62,10 +61,10 @@ public class ReviveScenarioTests
             s.Step();
             if (!s.Game.IsGameActive()) break;
             PlatformObject? below = s.PlatformBelow();
-            Assert.True(below != null, $"no track below the character at {DataManager.instance.GetScore()} m");
+            Assert.True(below != null, $"no track below the character at {DataManager.For(s.World)!.GetScore()} m");
             if (i % 10 != 0 || s.Player.InAir()) continue;
             SceneObject? ground = NearestFlatScenery(s, scenery);
-            float score = DataManager.instance.GetScore();
+            float score = DataManager.For(s.World)!.GetScore();
             bool buried = ground != null && ground.GetTransform().Position.Y - s.PlayerTransform.Position.Y > 1f;
             if (buried && buriedSince < 0f) buriedSince = score;
             if (!buried) buriedSince = -1f;

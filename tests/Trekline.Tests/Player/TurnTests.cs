@@ -11,7 +11,6 @@ namespace Trekline.Tests.Player;
 /// platform of its own, away from the generated track, between runs (its steps do not run), so the
 /// game time alone moves on; the direction it turned to is the track's new move direction.
 /// </summary>
-[Collection("Game")]
 public class TurnTests
 {
     private static readonly Vector3 Spot = new(0f, 0f, -60f);
@@ -198,7 +197,7 @@ public class TurnTests
         Entity t = PlayerWorld.Straight();
         t.Name = rightTurn ? "Curved Turn" : "Curve";
         t.GetComponent<MeshRenderer>()!.size = new Vector3(30f, 0.5f, 20f);
-        t.GetComponent<BoxCollider>()!.size = new Vector3(30f, 0.5f, 20f);
+        t.GetComponent<BoxCollider>()!.Size = new Vector3(30f, 0.5f, 20f);
         PlatformObject p = t.GetComponent<PlatformObject>()!;
         p.controlPoints = new List<Vector3> { new(0f, 0f, -10f), new(0f, 0f, 0f), new(10f, 0f, 0f) };
         p.curveLength = CurveLength;

@@ -7,7 +7,6 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>The tutorial's instruction volumes, in the real game headless on the shipped content.</summary>
-[Collection("Game")]
 public class TutorialTriggerTests
 {
     private static Entity Volume(PlayerSession s, TutorialType type, Vector3 position)
@@ -16,8 +15,8 @@ public class TutorialTriggerTests
         e.Layer = s.World.Layers.NameToLayer("Trigger");
         var box = e.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(6f, 3f, 4f);
-        box.center = new Vector3(0f, 1.5f, 0f);
+        box.Size = new Vector3(6f, 3f, 4f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
         e.AddComponent<TutorialTrigger>().tutorialType = type;
         e.Transform.Position = position;
         return e;
@@ -35,7 +34,7 @@ public class TutorialTriggerTests
     public void The_character_inside_a_volume_sees_its_instruction_until_it_leaves(TutorialType type, string text)
     {
         using var s = new PlayerSession();
-        GUIManager gui = GUIManager.instance;
+        GUIManager gui = GUIManager.instance!;
         s.Game.StartGame(false);
         s.Step(5);
 
@@ -44,7 +43,7 @@ public class TutorialTriggerTests
         Entity volume = Volume(s, type, away);
         Entity coin = s.World.CreateEntity("Stray");
         coin.Layer = s.World.Layers.NameToLayer("Coin");
-        coin.AddComponent<SphereCollider>().radius = 0.5f;
+        coin.AddComponent<SphereCollider>().Radius = 0.5f;
         coin.AddComponent<RigidBody>().isKinematic = true;
         coin.Transform.Position = away + Vector3.UnitY;
         s.Step(3);
@@ -63,7 +62,7 @@ public class TutorialTriggerTests
     public void The_tutorial_start_shows_each_instruction_just_before_what_it_teaches()
     {
         using var s = new PlayerSession();
-        GUIManager gui = GUIManager.instance;
+        GUIManager gui = GUIManager.instance!;
         s.Game.godMode = true; // runs straight through in the centre lane, untouched
         s.Game.ToggleTutorial();
         s.Game.StartGame(false);

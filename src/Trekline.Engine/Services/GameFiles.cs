@@ -1,0 +1,54 @@
+namespace Trekline.Engine;
+
+/// <summary>Small files of the game's own (tables of results) kept beside its preferences.</summary>
+public interface IGameFiles
+{
+    /// <summary>The file's bytes, or null when there is none.</summary>
+    byte[]? Read(string name);
+
+    /// <summary>Writes the whole file or nothing.</summary>
+    void Write(string name, byte[] bytes);
+
+    /// <summary>Keeps an unreadable file under another name so it is not written over; returns that name, or null.</summary>
+    string? SetAside(string name);
+}
+
+/// <summary>Files in a folder on disk, written safely (<see cref="SafeFile"/>).</summary>
+public sealed class FolderGameFiles(string folder) : IGameFiles
+{
+    public string Folder { get; } = folder;
+
+    private string PathOf(string name) => System.IO.Path.Combine(Folder, name);
+
+    public byte[]? Read(string name)
+    {
+        string path = PathOf(name);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    public void Write(string name, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(name), bytes);
+
+    public string? SetAside(string name)
+    {
+        string path = PathOf(name);
+        if (!File.Exists(path)) return null;
+        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        File.Move(path, aside);
+        return aside;
+    }
+}
+
+/// <summary>Files kept in memory only: tests, replays and demos, which store nothing.</summary>
+public sealed class MemoryGameFiles : IGameFiles
+{
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, byte[]> Files => files;
+
+    public byte[]? Read(string name) => files.TryGetValue(name, out byte[]? b) ? b : null;
+
+    public void Write(string name, byte[] bytes) => files[name] = (byte[])bytes.Clone();
+
+    public string? SetAside(string name) => files.Remove(name) ? name + ".unreadable" : null;
+}
