@@ -30,6 +30,10 @@ public sealed class DesktopHost
     private readonly GameSession first;
     private GameSession session;
     private SessionDirector? director;
+    private Func<Options, Recording, GameSession>? createGhost;
+    private GhostRun? ghost;
+    private GameSession? ghostChecked;
+    private bool ghostSearchDone;
     private long stepsRun;
     private readonly PoseHistory poses = new();
     private readonly StepClock clock;
@@ -79,6 +83,7 @@ public sealed class DesktopHost
         if (!audible) session.Log.Warning(NoAudioWarning);
 
         var host = new DesktopHost(session, capture);
+        host.createGhost = (o, r) => GameSession.Create(o, capture, null, urlOpener, windowed: false, logSink, replay: r);
         if (replay == null && !options.Autoplay && options.InputFile == null)
         {
             // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
@@ -169,6 +174,7 @@ public sealed class DesktopHost
             if (!replay && director?.Kind != GuestKind.Demo) input.Update(session);
             modes!.Apply(GameSettings.For((director?.Main ?? first).World));
             if (director?.Kind == GuestKind.Watch) SkipToTheRun();
+            FollowGhost();
             int steps;
             if (OneStepPerFrame) steps = replay ? Math.Max(1, (int)Math.Round(options.Speed)) : 1;
             else steps = clock.Advance(frameSeconds);
@@ -184,6 +190,7 @@ public sealed class DesktopHost
                 if (last) poses.Capture(drawList); // where things stood before the step that is drawn
                 session.Frame(step, last ? draw : null);
                 stepsRun++;
+                if (ghost != null && ghostChecked == session) ghost.AfterStep();
             }
             poses.Blend = OneStepPerFrame ? 1f : clock.Blend;
             if (!drawing) DrawFrame(); // no step fell due, or the world skipped its draw point: still show the frame
@@ -198,6 +205,27 @@ public sealed class DesktopHost
             DrawFrame();
             Present();
         }
+    }
+
+    /// <summary>
+    /// A daily run gets the ghost of the day's best daily run, when there is one; H shows or hides it.
+    /// </summary>
+    private void FollowGhost()
+    {
+        if (ghostChecked != session)
+        {
+            ghost = null;
+            ghostSearchDone = false;
+            ghostChecked = session;
+        }
+        if (!ghostSearchDone && session.Daily != null && session.Replaying == null && director?.Guest == null && createGhost != null && HighScoreManager.For(session.World) != null)
+        {
+            // Looked for until the run starts: the tables are read when the scene's managers first run.
+            ghost = GhostRun.For(session, createGhost);
+            if (ghost != null) session.World.ReclaimInstances(); // the ghost's world was made last
+            ghostSearchDone = ghost != null || (GameManager.For(session.World)?.IsGameActive() ?? false);
+        }
+        if (ghost != null && Raylib.IsKeyPressed(KeyboardKey.H)) ghost.Visible = !ghost.Visible;
     }
 
     /// <summary>Shows another session from the next frame on; nothing of the last one's poses carries over.</summary>
@@ -256,7 +284,7 @@ public sealed class DesktopHost
         drawList.Collect(world);
         Raylib.BeginDrawing();
         drawing = true;
-        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses);
+        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses, ghostChecked == session ? ghost : null);
         ui.Draw(drawList, world.Screen);
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         DrawGuestLabel(world.Screen);

@@ -11,6 +11,12 @@ public interface IGameFiles
 
     /// <summary>Keeps an unreadable file under another name so it is not written over; returns that name, or null.</summary>
     string? SetAside(string name);
+
+    /// <summary>
+    /// Takes the file's lock, so that another game running at the same time reads, merges and
+    /// writes it in turn; null when it stayed held by another for the whole wait.
+    /// </summary>
+    IDisposable? Lock(string name);
 }
 
 /// <summary>Files in a folder on disk, written safely (<see cref="SafeFile"/>).</summary>
@@ -27,6 +33,12 @@ public sealed class FolderGameFiles(string folder) : IGameFiles
     }
 
     public void Write(string name, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(name), bytes);
+
+    public IDisposable? Lock(string name)
+    {
+        Directory.CreateDirectory(Folder);
+        return SafeFile.Lock(PathOf(name), TimeSpan.FromSeconds(2));
+    }
 
     public string? SetAside(string name)
     {
@@ -51,4 +63,11 @@ public sealed class MemoryGameFiles : IGameFiles
     public void Write(string name, byte[] bytes) => files[name] = (byte[])bytes.Clone();
 
     public string? SetAside(string name) => files.Remove(name) ? name + ".unreadable" : null;
+
+    public IDisposable? Lock(string name) => new Released();
+
+    private sealed class Released : IDisposable
+    {
+        public void Dispose() { }
+    }
 }
