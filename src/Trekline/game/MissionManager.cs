@@ -51,8 +51,8 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
             int stored = preferences.GetInt(MissionKeys[slot], -1);
             MissionType mission = stored == -1 ? (MissionType)(4 * slot) : (MissionType)stored;
             activeMissions[slot] = mission;
-            // The missions of the chain before the active one are done (nothing for a value that isn't of this chain).
-            if (BelongsTo(mission, slot)) scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
+            // The step of the stored mission: that many missions of the chain are done.
+            scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
         }
         if (instantGUINotification)
         {
