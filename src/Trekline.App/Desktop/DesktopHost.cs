@@ -87,8 +87,10 @@ public sealed class DesktopHost
         if (replay == null && !options.Autoplay && options.InputFile == null)
         {
             // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
+            // The player's own sessions (the daily run, the game after it) keep the sound; a demo or a watched run is silent.
             host.director = new SessionDirector(session, (o, r, p) =>
-                GameSession.Create(o, capture, null, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+                GameSession.Create(o, capture, o.StoreNothing ? null : audio, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+            host.director.SessionReplaced += Silence;
         }
         try
         {
@@ -238,6 +240,14 @@ public sealed class DesktopHost
         poses.Capture(drawList);
     }
 
+    /// <summary>A session the window no longer shows lets go of the sound it was playing.</summary>
+    private static void Silence(GameSession gone)
+    {
+        var sources = new List<AudioSource>();
+        gone.World.FindComponents(sources, includeInactive: true);
+        foreach (AudioSource source in sources) source.Stop();
+    }
+
     /// <summary>A recording watched from the table plays the steps before its run at once, without drawing them.</summary>
     private void SkipToTheRun()
     {
@@ -285,7 +295,7 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         drawing = true;
         renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses, ghostChecked == session ? ghost : null);
-        ui.Draw(drawList, world.Screen);
+        if (director?.Kind != GuestKind.Demo) ui.Draw(drawList, world.Screen); // a demo plays behind the title, without the run's panels
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         DrawGuestLabel(world.Screen);
         capture.Flush();
@@ -306,6 +316,15 @@ public sealed class DesktopHost
         int hintSize = Math.Max(14, size / 3);
         int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
         int y = screen.Height / 5;
+        if (director?.Kind == GuestKind.Demo)
+        {
+            int titleSize = Math.Max(32, screen.Height / 7);
+            int titleWidth = Raylib.MeasureText(Title.ToUpperInvariant(), titleSize);
+            int ty = screen.Height / 16;
+            Raylib.DrawRectangle((screen.Width - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
+            Raylib.DrawText(Title.ToUpperInvariant(), (screen.Width - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
+            y = ty + titleSize + titleSize / 2;
+        }
         Raylib.DrawRectangle((screen.Width - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
         Raylib.DrawText(text, (screen.Width - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
         Raylib.DrawText(hint, (screen.Width - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));

@@ -20,6 +20,9 @@ public sealed class AutoplayBot
     /// <summary>How far ahead it looks for obstacles and coins, in metres.</summary>
     public const float LookAhead = 30f;
     private const float ButtonDelay = 1.2f;
+
+    /// <summary>After a run ends it waits this long (the end-game screen shows a second later) before it presses on.</summary>
+    private const float EndScreenPause = 2.5f;
     private static readonly string[] MenuButtons = { "EndGameButton", "RestartButton", "PlayButton" };
     private const float LowEye = 0.45f;
     private const float HighEye = 1.8f;
@@ -120,6 +123,7 @@ public sealed class AutoplayBot
         if (!game.IsGameActive())
         {
             lastBelow = null;
+            if (inRun) waitUntil = Math.Max(waitUntil, session.Clock + EndScreenPause); // looks at how the run went before playing again
             inRun = false;
             if (session.Clock >= waitUntil && !session.Gestures.IsBusy) PressFirstShown(MenuButtons);
             return;

@@ -26,10 +26,20 @@ public sealed class FolderGameFiles(string folder) : IGameFiles
 
     private string PathOf(string name) => System.IO.Path.Combine(Folder, name);
 
+    /// <summary>The largest file read; a larger one reads as unreadable.</summary>
+    public const long MaxBytes = 4L << 20;
+
     public byte[]? Read(string name)
     {
         string path = PathOf(name);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        switch (SafeFile.KindOf(path))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular: break;
+            default: throw new IOException($"{path} is not a regular file");
+        }
+        if (new FileInfo(path).Length > MaxBytes) throw new IOException($"{path} is larger than {MaxBytes} bytes");
+        return File.ReadAllBytes(path);
     }
 
     public void Write(string name, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(name), bytes);

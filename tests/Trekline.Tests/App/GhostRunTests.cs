@@ -5,7 +5,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.App;
 
-[Collection("Game")]
 public class GhostRunTests
 {
     [Fact]
