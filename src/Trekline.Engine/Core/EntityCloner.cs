@@ -22,6 +22,19 @@ public static class EntityCloner
         return copy;
     }
 
+    /// <summary>
+    /// Copies of several trees made together, as the roots of a scene are: references from one tree
+    /// into another point to the copy as well, not to the original.
+    /// </summary>
+    public static List<Entity> CloneAll(IReadOnlyList<Entity> sources)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = new List<Entity>(sources.Count);
+        for (int i = 0; i < sources.Count; i++) copies.Add(CloneTree(sources[i], map));
+        for (int i = 0; i < sources.Count; i++) CopyComponents(sources[i], map);
+        return copies;
+    }
+
     /// <summary>Fields that hold settings of a component or [Serializable] type, base classes first.</summary>
     public static FieldInfo[] SettingsOf(Type type) => SettingsCache.GetOrAdd(type, FindSettings);
 

@@ -173,13 +173,9 @@ public sealed class World
         CurrentScene = name;
         sceneHistory.Add(new SceneLoadRecord(name, Time.TimeAsDouble));
         IReadOnlyList<Entity> sceneRoots = Content.GetSceneRoots(name);
-        var clones = new List<Entity>(sceneRoots.Count);
-        for (int i = 0; i < sceneRoots.Count; i++)
-        {
-            Entity clone = EntityCloner.Clone(sceneRoots[i]);
-            clones.Add(clone);
-            Join(clone, null, keepLocal: true);
-        }
+        // One copy of the whole scene, so that references between its roots point into the copy.
+        List<Entity> clones = EntityCloner.CloneAll(sceneRoots);
+        for (int i = 0; i < clones.Count; i++) Join(clones[i], null, keepLocal: true);
         // Every component of the scene is created before any is enabled or activated.
         for (int i = 0; i < clones.Count; i++) CreateTree(clones[i]);
         for (int i = 0; i < clones.Count; i++) EnableTree(clones[i]);

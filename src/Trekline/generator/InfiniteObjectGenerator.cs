@@ -200,6 +200,7 @@ public sealed class InfiniteObjectGenerator : Component
     {
         bool isScene = kind == ObjectType.Scene;
         InfiniteObject obj = infiniteObjectManager.ObjectFromPool(localIndex, kind);
+        if (obj is PlatformObject platform) platform.SetPlacedSections(spawnData.section, spawnData.sectionTransition ? spawnData.prevSection : spawnData.section);
         Quaternion rotation = MathUtil.LookRotation(direction);
         obj.Orient(position + direction * (length / 2f), rotation);
         if (activateImmediately) obj.Activate();
