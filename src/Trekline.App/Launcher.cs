@@ -22,50 +22,53 @@ public static class Launcher
             Console.WriteLine(OptionsParser.Usage);
             return ExitOk;
         }
-        if (options.Bench) return BenchMode.Run(options);
-
-        GameSession session;
+        using LogSinks? logs = options.Bench ? null : LogSinks.For(options); // the bench keeps to its own figures
+        Action<LogLevel, string>? sink = logs?.Sink;
         try
         {
-            if (options.AuthorLayout != null)
-            {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
-                return LayoutAuthoring.Run(session, options.AuthorLayout);
-            }
+            if (options.Bench) return BenchMode.Run(options);
+            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path);
+            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink);
+            if (options.AuthorLayout != null) return LayoutAuthoring.Run(session, options.AuthorLayout);
             if (options.DriveTrack.HasValue)
             {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
                 TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
                 session.TrackDrive = drive;
                 Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
             }
-            else if (options.Headless)
-            {
-                session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false);
-                HeadlessHost.Run(session);
-            }
             else
             {
-                return DesktopHost.Run(options);
+                HeadlessHost.Run(session);
             }
+            return Finish(session);
         }
         catch (ContentException ex)
         {
             Console.Error.WriteLine("trekline: broken content: " + ex.Message);
             return ExitContent;
         }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is FormatException or UnusableFileException)
         {
             Console.Error.WriteLine("trekline: " + ex.Message);
             return ExitUsage;
         }
-        return Finish(session);
     }
 
-    /// <summary>Writes the report when one was asked for.</summary>
-    public static int Finish(GameSession session)
+    /// <summary>Writes the report when one was asked for; one that can't be written is said in one line, exit status 1.</summary>
+    public static int Finish(GameSession session) => WriteReport(session.Options.ReportFile, session) ? ExitOk : ExitFailure;
+
+    public static bool WriteReport(string? path, GameSession session, Action<System.Text.Json.Utf8JsonWriter>? extra = null)
     {
-        if (session.Options.ReportFile != null) ReportWriter.Write(session.Options.ReportFile, session);
-        return ExitOk;
+        if (path == null) return true;
+        try
+        {
+            ReportWriter.Write(path, session, extra);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
+        {
+            Console.Error.WriteLine($"trekline: the report couldn't be written to {LogText.Cut(path)}: {LogText.Cut(ex.Message)}");
+            return false;
+        }
     }
 }

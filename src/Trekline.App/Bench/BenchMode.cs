@@ -32,14 +32,14 @@ public static class BenchMode
         Options game = GameOptions(options);
         try
         {
-            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine));
+            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine), QuietSink);
             GameSession session = GameSession.Create(game, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: QuietSink);
             HeadlessHost.Run(session);
             return Finish(options, session, engine);
         }
         finally
         {
-            try { File.Delete(game.PrefsFile!); } catch (IOException) { }
+            try { File.Delete(game.PrefsFile!); File.Delete(game.PrefsFile + ".lock"); } catch (IOException) { }
         }
     }
 
@@ -85,7 +85,7 @@ public static class BenchMode
         GameReportData data = GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup);
         FrameStats stats = session.Stats;
         Console.WriteLine(Summary(session, data));
-        if (options.ReportFile != null) ReportWriter.Write(options.ReportFile, session, w => WriteEngine(w, engine, stats));
+        if (options.ReportFile != null && !Launcher.WriteReport(options.ReportFile, session, w => WriteEngine(w, engine, stats))) return Launcher.ExitFailure;
         return session.Log.ErrorCount == 0 && stats.Count > 0 ? Launcher.ExitOk : Launcher.ExitFailure;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trekline.Engine;
 
 namespace Trekline.App;
 
@@ -18,6 +19,8 @@ public enum ScriptCommandKind
     TouchUp,
     Pause,
     Resume,
+    FocusOut,
+    FocusIn,
 }
 
 /// <summary>One line of an input script: at a game time, a command with its arguments.</summary>
@@ -32,18 +35,54 @@ public sealed class InputScript
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>Scripts larger than this many characters are refused.</summary>
+    public const int MaxCharacters = 8 << 20;
+
+    /// <summary>Lines longer than this are refused.</summary>
+    public const int MaxLineLength = 1000;
+
     public static InputScript Load(string path)
     {
-        string[] lines;
+        List<string> lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = ReadLines(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new FormatException($"{path}: cannot be read: {ex.Message}");
+            throw new FormatException($"{path}: cannot be read: {LogText.Cut(ex.Message)}");
         }
         return Parse(lines, path);
+    }
+
+    /// <summary>Reads the lines, stopping at the size and line limits so that an endless file is never read whole.</summary>
+    private static List<string> ReadLines(string path)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        long total = 0;
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += read;
+            if (total > MaxCharacters) throw new FormatException($"{path}: the script is larger than {MaxCharacters / (1 << 20)} MiB");
+            for (int k = 0; k < read; k++)
+            {
+                char c = buffer[k];
+                if (c == '\n')
+                {
+                    lines.Add(line.ToString().TrimEnd('\r'));
+                    line.Clear();
+                    continue;
+                }
+                if (line.Length >= MaxLineLength) throw new FormatException($"{path}: line {lines.Count + 1}: longer than {MaxLineLength} characters");
+                line.Append(c);
+            }
+        }
+        if (line.Length > 0) lines.Add(line.ToString().TrimEnd('\r'));
+        return lines;
     }
 
     /// <summary>Parses script lines; a malformed line throws a FormatException naming the file, the line and the fault.</summary>
@@ -53,15 +92,17 @@ public sealed class InputScript
         for (int n = 0; n < lines.Count; n++)
         {
             string line = lines[n];
+            if (line.Length > MaxLineLength) throw new FormatException($"{file}: line {n + 1}: longer than {MaxLineLength} characters");
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             int lineNo = n + 1;
             string Where(string fault) => $"{file}: line {lineNo}: {fault}";
+            string Token(string text) => LogText.Cut(text, 40);
             if (!double.TryParse(parts[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
             {
-                throw new FormatException(Where($"expected a time in seconds (0 or more) first, got '{parts[0]}'"));
+                throw new FormatException(Where($"expected a time in seconds (0 or more) first, got '{Token(parts[0])}'"));
             }
             if (parts.Length < 2) throw new FormatException(Where("expected a command after the time"));
             string name = parts[1];
@@ -74,7 +115,7 @@ public sealed class InputScript
             {
                 if (!float.TryParse(parts[index], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                 {
-                    throw new FormatException(Where($"'{name}' expects {what} as a number, got '{parts[index]}'"));
+                    throw new FormatException(Where($"'{name}' expects {what} as a number, got '{Token(parts[index])}'"));
                 }
                 return v;
             }
@@ -88,6 +129,8 @@ public sealed class InputScript
                 case "tap": Need(0, "no arguments"); command = new(time, ScriptCommandKind.Tap); break;
                 case "pause": Need(0, "no arguments"); command = new(time, ScriptCommandKind.Pause); break;
                 case "resume": Need(0, "no arguments"); command = new(time, ScriptCommandKind.Resume); break;
+                case "focus-out": Need(0, "no arguments"); command = new(time, ScriptCommandKind.FocusOut); break;
+                case "focus-in": Need(0, "no arguments"); command = new(time, ScriptCommandKind.FocusIn); break;
                 case "touch-up": Need(0, "no arguments"); command = new(time, ScriptCommandKind.TouchUp); break;
                 case "tilt": Need(1, "a tilt in g"); command = new(time, ScriptCommandKind.Tilt, X: Number(2, "the tilt in g")); break;
                 case "click": Need(1, "a button name"); command = new(time, ScriptCommandKind.Click, parts[2]); break;
@@ -102,7 +145,7 @@ public sealed class InputScript
                     command = new(time, ScriptCommandKind.TouchMove, X: Number(2, "x"), Y: Number(3, "y"));
                     break;
                 default:
-                    throw new FormatException(Where($"unknown command '{name}'; expected swipe-up, swipe-down, swipe-left, swipe-right, tap, tilt, click, key-down, key-up, touch-down, touch-move, touch-up, pause or resume"));
+                    throw new FormatException(Where($"unknown command '{Token(name)}'; expected swipe-up, swipe-down, swipe-left, swipe-right, tap, tilt, click, key-down, key-up, touch-down, touch-move, touch-up, pause, resume, focus-out or focus-in"));
             }
             commands.Add(command with { Line = lineNo });
         }

@@ -25,6 +25,12 @@ public sealed class Options
     public string? AuthorLayout { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Every log line on the terminal too, not only warnings and errors (--verbose).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>The log file (--log); null means trekline.log in the state folder.</summary>
+    public string? LogFile { get; set; }
+
     /// <summary>Seconds of play left out of the cost figures and after which the pools count as warm (the bench sets it).</summary>
     public double? WarmupSeconds { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trekline.Engine;
 
 namespace Trekline.App;
 
@@ -23,104 +24,101 @@ public static class OptionsParser
           --window           with --bench: play the measured run in a window and measure whole frames too
           --drive-track M    headless; drive the track M metres without a player, taking every turn
           --author-layout F  headless; write the generated start of the track as a start layout template to F
+          --log FILE         the log file (default: $XDG_STATE_HOME/trekline/trekline.log,
+                             else ~/.local/state/trekline/trekline.log)
+          --verbose          every log line on the terminal too, not only warnings and errors
           --help             show this text
         """;
+
+    /// <summary>Reads a number from its text; false when it isn't one of the accepted form.</summary>
+    private delegate bool NumberReader<T>(string text, out T value);
+
+    private static readonly NumberReader<int> WholeNumber = (string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    private static readonly NumberReader<double> Amount = (string text, out double value) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    /// <summary>Options that each choose what the program does; at most one may be given.</summary>
+    private static readonly string[] Modes = { "--bench", "--drive-track", "--author-layout" };
 
     public static bool TryParse(string[] args, out Options options, out string error)
     {
         options = new Options();
         error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
-            string arg = args[i];
+            string arg = args[i] == "-h" ? "--help" : args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal) && !seen.Add(arg))
+            {
+                error = $"{arg} was given more than once";
+                return false;
+            }
+            bool ok = true;
             switch (arg)
             {
                 case "--headless": options.Headless = true; break;
                 case "--autoplay": options.Autoplay = true; break;
                 case "--bench": options.Bench = true; break;
                 case "--window": options.Window = true; break;
-                case "--help" or "-h": options.Help = true; break;
-                case "--frames":
-                    if (!TakeValue(args, ref i, out string frames, out error)) return false;
-                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int f))
-                    {
-                        error = $"--frames expects a whole number of frames, 0 or more; got '{frames}'";
-                        return false;
-                    }
-                    options.Frames = f;
-                    break;
-                case "--seconds":
-                    if (!TakeValue(args, ref i, out string seconds, out error)) return false;
-                    if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
-                    {
-                        error = $"--seconds expects a number of seconds, 0 or more; got '{seconds}'";
-                        return false;
-                    }
-                    options.Seconds = s;
-                    break;
-                case "--seed":
-                    if (!TakeValue(args, ref i, out string seed, out error)) return false;
-                    if (!int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-                    {
-                        error = $"--seed expects a whole number, 0 or more; got '{seed}'";
-                        return false;
-                    }
-                    options.Seed = n;
-                    break;
-                case "--drive-track":
-                    if (!TakeValue(args, ref i, out string metres, out error)) return false;
-                    if (!double.TryParse(metres, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double m) || !double.IsFinite(m))
-                    {
-                        error = $"--drive-track expects a distance in metres, 0 or more; got '{metres}'";
-                        return false;
-                    }
-                    options.DriveTrack = m;
-                    break;
-                case "--author-layout":
-                    if (!TakeValue(args, ref i, out string layout, out error)) return false;
-                    options.AuthorLayout = layout;
-                    break;
-                case "--input":
-                    if (!TakeValue(args, ref i, out string input, out error)) return false;
-                    options.InputFile = input;
-                    break;
-                case "--content":
-                    if (!TakeValue(args, ref i, out string content, out error)) return false;
-                    options.ContentDir = content;
-                    break;
-                case "--prefs":
-                    if (!TakeValue(args, ref i, out string prefs, out error)) return false;
-                    options.PrefsFile = prefs;
-                    break;
-                case "--report":
-                    if (!TakeValue(args, ref i, out string report, out error)) return false;
-                    options.ReportFile = report;
-                    break;
-                case "--screenshot":
-                    if (!TakeValue(args, ref i, out string shot, out error)) return false;
-                    options.ScreenshotFile = shot;
-                    break;
+                case "--help": options.Help = true; break;
+                case "--verbose": options.Verbose = true; break;
+                case "--log": ok = TakePath(args, ref i, out string? logFile, out error); options.LogFile = logFile; break;
+                case "--frames": ok = TakeNumber(args, ref i, WholeNumber, "a whole number of frames, 0 or more", out int frames, out error); options.Frames = frames; break;
+                case "--seconds": ok = TakeNumber(args, ref i, Amount, "a number of seconds, 0 or more", out double seconds, out error); options.Seconds = seconds; break;
+                case "--seed": ok = TakeNumber(args, ref i, WholeNumber, "a whole number, 0 or more", out int seed, out error); options.Seed = seed; break;
+                case "--drive-track": ok = TakeNumber(args, ref i, Amount, "a distance in metres, 0 or more", out double metres, out error); options.DriveTrack = metres; break;
+                case "--author-layout": ok = TakePath(args, ref i, out string? layout, out error); options.AuthorLayout = layout; break;
+                case "--input": ok = TakePath(args, ref i, out string? input, out error); options.InputFile = input; break;
+                case "--content": ok = TakePath(args, ref i, out string? content, out error); options.ContentDir = content; break;
+                case "--prefs": ok = TakePath(args, ref i, out string? prefs, out error); options.PrefsFile = prefs; break;
+                case "--report": ok = TakePath(args, ref i, out string? report, out error); options.ReportFile = report; break;
+                case "--screenshot": ok = TakePath(args, ref i, out string? shot, out error); options.ScreenshotFile = shot; break;
                 default:
-                    error = $"unknown option '{arg}' (see --help)";
+                    error = $"unknown option '{LogText.Cut(arg, 60)}' (see --help)";
                     return false;
             }
+            if (!ok) return false;
         }
-        if (options.Frames.HasValue && options.Seconds.HasValue)
-        {
-            error = "give --frames or --seconds, not both";
-            return false;
-        }
-        if (options.Window && !options.Bench)
-        {
-            error = "--window only goes with --bench (the game opens a window unless --headless is given)";
-            return false;
-        }
-        if (options.Window && options.Headless)
-        {
-            error = "give --window or --headless, not both";
-            return false;
-        }
+        error = Conflict(options, seen) ?? "";
+        if (error != "") return false;
         if ((options.Bench && !options.Window) || options.DriveTrack.HasValue || options.AuthorLayout != null) options.Headless = true;
+        return true;
+    }
+
+    /// <summary>What is wrong with a combination of options, or null.</summary>
+    private static string? Conflict(Options options, HashSet<string> seen)
+    {
+        string[] modes = Modes.Where(seen.Contains).ToArray();
+        if (modes.Length > 1) return $"give only one of --bench, --drive-track and --author-layout; got {string.Join(" and ", modes)}";
+        if (options.Frames.HasValue && options.Seconds.HasValue) return "give --frames or --seconds, not both";
+        if (options.Window && !options.Bench) return "--window only goes with --bench (the game opens a window unless --headless is given)";
+        if (options.Window && options.Headless) return "give --window or --headless, not both";
+        bool headless = options.Headless || (options.Bench && !options.Window) || options.DriveTrack.HasValue || options.AuthorLayout != null;
+        if (options.ScreenshotFile != null && headless) return "--screenshot needs a window; it doesn't go with --headless, --bench, --drive-track or --author-layout";
+        return null;
+    }
+
+    private static bool TakeNumber<T>(string[] args, ref int i, NumberReader<T> read, string expects, out T value, out string error)
+    {
+        value = default!;
+        if (!TakeValue(args, ref i, out string text, out error)) return false;
+        if (read(text, out value)) return true;
+        error = $"{args[i - 1]} expects {expects}; got '{LogText.Cut(text, 60)}'";
+        return false;
+    }
+
+    private static bool TakePath(string[] args, ref int i, out string? path, out string error)
+    {
+        path = null;
+        if (!TakeValue(args, ref i, out string text, out error)) return false;
+        if (text.Trim().Length == 0)
+        {
+            error = $"{args[i - 1]} needs a file or folder name; got an empty one";
+            return false;
+        }
+        path = text;
         return true;
     }
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trekline.App.Desktop;
 using Trekline.Engine;
+using Trekline.Game;
 
 namespace Trekline.App;
 
@@ -31,6 +32,7 @@ public sealed class DesktopHost
     private readonly UiRenderer ui = new();
     private readonly Action draw;
     private WorldRenderer? renderer;
+    private WindowModes? modes;
     private volatile bool stopRequested;
     private bool drawing;
 
@@ -41,20 +43,23 @@ public sealed class DesktopHost
         draw = DrawFrame;
     }
 
-    public static int Run(Options options) => Run(options, Launcher.Finish);
-
-    /// <summary>Plays the session in a window; <paramref name="finish"/> gets the session once the window is closed.</summary>
-    public static int Run(Options options, Func<GameSession, int> finish)
+    /// <summary>
+    /// Plays the session in a window; <paramref name="finish"/> gets the session once the window is
+    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; what the sound
+    /// libraries print while the device opens goes into <paramref name="nativeLogFile"/>.
+    /// </summary>
+    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the missing device is reported once, below
-        IAudioBackend audio = RaylibAudioBackend.Open(out bool audible);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Action<LogLevel, string> logSink = sink ?? EngineLog.ConsoleSink;
+        NativeOutput.RouteRaylibLog(logSink); // the missing device is reported once, below
+        bool audible = false;
+        IAudioBackend audio = NativeOutput.WithStandardErrorIn(nativeLogFile, () => RaylibAudioBackend.Open(out audible));
         GameSession session;
         try
         {
-            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true);
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, logSink);
         }
         catch
         {
@@ -89,23 +94,32 @@ public sealed class DesktopHost
 
     private bool OpenWindow()
     {
-        // Runs with a frame limit are tests and measurements: no waiting for the display, and no
-        // multisampling, which software GL pays for dearly.
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!FixedStep) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady()) return false;
+        modes = new WindowModes(session.Preferences, FixedStep);
+        if (!modes.Open(Title, WindowWidth, WindowHeight, GameSettings.For(session.World))) return false;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(320, 180);
-        if (!FixedStep)
-        {
-            // Holds the pace where vertical sync isn't honoured (some drivers, virtual displays).
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(Math.Max(60, refresh));
-        }
+        LoadGamepadMappings();
+        input.GamepadChanged += name => session.Log.Info(name == null ? "Gamepad disconnected" : $"Gamepad connected: {name}");
         renderer = new WorldRenderer();
         return true;
+    }
+
+    /// <summary>
+    /// The community controller mappings come with the window library; a gamecontrollerdb.txt in
+    /// the configuration folder, or SDL_GAMECONTROLLERCONFIG, adds newer ones.
+    /// </summary>
+    private void LoadGamepadMappings()
+    {
+        string file = Path.Combine(Path.GetDirectoryName(PreferencesStore.DefaultPath())!, "gamecontrollerdb.txt");
+        try
+        {
+            if (File.Exists(file)) Raylib.SetGamepadMappings(File.ReadAllText(file));
+        }
+        catch (IOException ex)
+        {
+            session.Log.Warning($"Gamepad mappings in {file} couldn't be read: {ex.Message}");
+        }
+        string? mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(mappings)) Raylib.SetGamepadMappings(mappings);
     }
 
     private void Loop()
@@ -125,6 +139,7 @@ public sealed class DesktopHost
                 world.SetApplicationSuspended(minimized);
             }
             input.Update(session);
+            modes!.Apply(GameSettings.For(world));
             float dt = FixedStep ? options.FixedFrameTime : FrameTime(options);
             if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
             {
@@ -198,6 +213,7 @@ public sealed class DesktopHost
     private void Close()
     {
         if (!Raylib.IsWindowReady()) return;
+        modes?.Save();
         renderer?.Dispose();
         renderer = null;
         Raylib.CloseWindow();

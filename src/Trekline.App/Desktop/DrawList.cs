@@ -12,10 +12,10 @@ internal sealed class DrawList
 {
     public List<MeshRenderer> Meshes { get; } = new(1024);
 
-    /// <summary>Meshes on the "GUI" layer (the store's preview): drawn through the camera over the screens.</summary>
+    /// <summary>Meshes on the camera's overlay layer (a menu's preview): drawn through the camera over the screens.</summary>
     public List<MeshRenderer> OverlayMeshes { get; } = new(64);
 
-    /// <summary>Particle systems with live particles (on any layer but the interface's).</summary>
+    /// <summary>Particle systems with live particles (on any layer but the camera's overlay layer).</summary>
     public List<ParticleSystem> Particles { get; } = new(32);
 
     /// <summary>Widgets sorted by <see cref="Widget.order"/>, ties kept in hierarchy order.</summary>
@@ -28,7 +28,6 @@ internal sealed class DrawList
     public Light? Light { get; private set; }
 
     private Camera? firstCamera;
-    private int overlayLayer = -1;
 
     public void Collect(World world)
     {
@@ -36,14 +35,34 @@ internal sealed class DrawList
         OverlayMeshes.Clear();
         Particles.Clear();
         Widgets.Clear();
-        overlayLayer = world.Layers.NameToLayer("GUI");
         Camera = null;
         Light = null;
         firstCamera = null;
         IReadOnlyList<Entity> roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         Camera ??= firstCamera;
+        SplitOverlay(Camera == null || Camera.overlayLayer.Length == 0 ? -1 : world.Layers.NameToLayer(Camera.overlayLayer));
         SortWidgets();
+    }
+
+    /// <summary>Moves the meshes of the overlay layer (in order) to <see cref="OverlayMeshes"/> and drops its particles.</summary>
+    private void SplitOverlay(int overlayLayer)
+    {
+        if (overlayLayer < 0) return;
+        int kept = 0;
+        for (int i = 0; i < Meshes.Count; i++)
+        {
+            MeshRenderer mesh = Meshes[i];
+            if (mesh.Entity.Layer == overlayLayer) OverlayMeshes.Add(mesh);
+            else Meshes[kept++] = mesh;
+        }
+        Meshes.RemoveRange(kept, Meshes.Count - kept);
+        kept = 0;
+        for (int i = 0; i < Particles.Count; i++)
+        {
+            if (Particles[i].Entity.Layer != overlayLayer) Particles[kept++] = Particles[i];
+        }
+        Particles.RemoveRange(kept, Particles.Count - kept);
     }
 
     private void Visit(Entity entity)
@@ -57,10 +76,10 @@ internal sealed class DrawList
             switch (c)
             {
                 case MeshRenderer mesh:
-                    (entity.Layer == overlayLayer ? OverlayMeshes : Meshes).Add(mesh);
+                    Meshes.Add(mesh);
                     break;
                 case ParticleSystem particles:
-                    if (particles.ParticleCount > 0 && entity.Layer != overlayLayer) Particles.Add(particles);
+                    if (particles.ParticleCount > 0) Particles.Add(particles);
                     break;
                 case Widget widget when widget is TextWidget or ImageWidget:
                     Widgets.Add(widget);

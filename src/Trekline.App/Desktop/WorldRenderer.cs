@@ -42,6 +42,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Draw(World world, DrawList list, int width, int height)
     {
+        safeColours = world.Application.SafeColours;
         Camera? camera = list.Camera;
         Raylib.ClearBackground(camera == null ? new RlColor(30, 34, 44, 255) : ToRaylib(camera.background));
         SetView(camera, width, height, out Camera3D view);
@@ -179,6 +180,8 @@ internal sealed class WorldRenderer : IDisposable
         centre = t.Position + Vector3.Transform(mesh.offset * lossy, rotation);
     }
 
+    private bool safeColours;
+
     private void DrawShape(MeshRenderer mesh)
     {
         WorldPose(mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale);
@@ -187,7 +190,7 @@ internal sealed class WorldRenderer : IDisposable
 
         Vector3 p = Handedness.Point(centre);
         Quaternion q = Handedness.Rotation(rotation);
-        uint rgba = Pack(mesh.color);
+        uint rgba = Pack(mesh.ColorFor(safeColours));
         bool lit = mesh.lit;
         DrawnShapes++;
         switch (mesh.primitive)

@@ -71,6 +71,14 @@ public sealed class AutoplayBot
     private double lastPositionClock;
     private float speed = ReferenceSpeed;
 
+    // Looked up once: the layer masks of what it looks for, and the menu buttons of the main scene.
+    private LayerTable? masksOf;
+    private int platformMask, obstacleMask, coinMask;
+    private readonly Button?[] menuButtons = new Button?[MenuButtons.Length];
+
+    /// <summary>The ground collider under the character this frame: most points ahead lie over it, which needs no ray into the world.</summary>
+    private Collider? groundBelow;
+
     public AutoplayBot(GameSession session)
     {
         this.session = session;
@@ -86,19 +94,20 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         World world = session.World;
-        if (world.CurrentScene != Trekline.TreklineGame.MainScene || GameManager.instance == null)
+        if (world.CurrentScene != Trekline.TreklineGame.MainScene || GameManager.For(world) is not { } game)
         {
             waitUntil = session.Clock + ButtonDelay; // give the scene time to start before pressing anything
             return;
         }
-        if (!GameManager.instance.IsGameActive())
+        LookUpMasks(world);
+        if (!game.IsGameActive())
         {
             lastBelow = null;
             inRun = false;
             if (session.Clock >= waitUntil && !session.Gestures.IsBusy) PressFirstShown(MenuButtons);
             return;
         }
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(world);
         if (player == null) return;
         if (!inRun)
         {
@@ -106,7 +115,7 @@ public sealed class AutoplayBot
             runStartedAt = session.Clock;
         }
         Transform t = player.Transform;
-        PlatformObject? below = PlatformBelow(world, t.Position);
+        PlatformObject? below = PlatformBelow(world, t.Position, out groundBelow);
         WatchSpeed(below);
         if (player.IsStumbling && !wasStumbling) alertUntil = session.Clock + AlertSeconds; // just hit something: take more care for a while
         wasStumbling = player.IsStumbling;
@@ -115,6 +124,15 @@ public sealed class AutoplayBot
         if (JumpGap(world, t, below)) return;
         if (PassObstacle(world, player, t)) return;
         SeekCoins(world, player, t, below);
+    }
+
+    private void LookUpMasks(World world)
+    {
+        if (masksOf == world.Layers) return;
+        masksOf = world.Layers;
+        platformMask = world.Layers.GetMask("Platform");
+        obstacleMask = world.Layers.GetMask("Obstacle");
+        coinMask = world.Layers.GetMask("Coin", "PowerUp"); // a power-up is worth the lane change too
     }
 
     /// <summary>
@@ -237,7 +255,7 @@ public sealed class AutoplayBot
         nextCoinCheck = session.Clock + CoinCheckInterval;
         if (player.InAir() || below == null || below.leftTurn || below.rightTurn) return;
         if (CoinAhead(world, t.Position, t.Forward, out _)) return;
-        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.instance;
+        InfiniteObjectGenerator? generator = InfiniteObjectGenerator.For(world);
         float lane = generator?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
         float best = float.MaxValue;
@@ -261,7 +279,7 @@ public sealed class AutoplayBot
     /// <summary>Steps into a neighbouring lane that is clear for the given stretch; false when neither is.</summary>
     private bool Dodge(World world, PlayerController player, Transform t, float clearance)
     {
-        float lane = InfiniteObjectGenerator.instance?.slotDistance ?? 2f;
+        float lane = InfiniteObjectGenerator.For(world)?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
         for (int step = -1; step <= 1; step += 2)
         {
@@ -274,7 +292,7 @@ public sealed class AutoplayBot
         return false;
     }
 
-    private static bool LaneIsClear(World world, Vector3 origin, Vector3 forward, float clearance)
+    private bool LaneIsClear(World world, Vector3 origin, Vector3 forward, float clearance)
     {
         if (NearestObstacle(world, origin, forward, clearance, out _)) return false;
         return GroundAt(world, origin + forward * 2f) && GroundAt(world, origin + forward * clearance);
@@ -290,29 +308,28 @@ public sealed class AutoplayBot
         return false;
     }
 
-    private static bool NearestObstacle(World world, Vector3 feet, Vector3 forward, float range, out RaycastHit nearest)
+    private bool NearestObstacle(World world, Vector3 feet, Vector3 forward, float range, out RaycastHit nearest)
     {
-        int mask = world.Layers.GetMask("Obstacle");
-        bool low = world.Physics.Raycast(feet + Vector3.UnitY * LowEye, forward, out RaycastHit lowHit, range, mask);
-        bool high = world.Physics.Raycast(feet + Vector3.UnitY * HighEye, forward, out RaycastHit highHit, range, mask);
+        bool low = world.Physics.Raycast(feet + Vector3.UnitY * LowEye, forward, out RaycastHit lowHit, range, obstacleMask);
+        // Only a high obstacle nearer than the low one changes the answer.
+        bool high = world.Physics.Raycast(feet + Vector3.UnitY * HighEye, forward, out RaycastHit highHit, low ? lowHit.Distance : range, obstacleMask);
         nearest = low && (!high || lowHit.Distance <= highHit.Distance) ? lowHit : highHit;
         return low || high;
     }
 
-    private static bool CoinAhead(World world, Vector3 feet, Vector3 forward, out float distance)
+    private bool CoinAhead(World world, Vector3 feet, Vector3 forward, out float distance)
     {
         distance = 0f;
-        if (!world.Physics.Raycast(feet + Vector3.UnitY * CoinEye, forward, out RaycastHit hit, LookAhead, world.Layers.GetMask("Coin", "PowerUp"))) return false; // a power-up is worth the lane change too
+        if (!world.Physics.Raycast(feet + Vector3.UnitY * CoinEye, forward, out RaycastHit hit, LookAhead, coinMask)) return false;
         distance = hit.Distance;
         return true;
     }
 
     private void PressFirstShown(string[] names)
     {
-        foreach (string name in names)
+        for (int i = 0; i < names.Length; i++)
         {
-            Entity? e = session.World.Find(name);
-            Button? button = e?.GetComponent<Button>();
+            Button? button = MenuButton(i, names[i]);
             if (button == null || !button.CanClick) continue;
             button.Click();
             ButtonsPressed++;
@@ -326,12 +343,31 @@ public sealed class AutoplayBot
         }
     }
 
-    private static PlatformObject? PlatformBelow(World world, Vector3 position)
+    /// <summary>A menu button, looked up by name the first time it is shown and kept while it lives in this world.</summary>
+    private Button? MenuButton(int index, string name)
     {
-        if (!world.Physics.Raycast(position + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 50f, world.Layers.GetMask("Platform"))) return null;
+        Button? kept = menuButtons[index];
+        if (kept != null && !kept.IsDestroyed && kept.Entity.World == session.World) return kept;
+        Button? found = session.World.Find(name)?.GetComponent<Button>();
+        menuButtons[index] = found;
+        return found;
+    }
+
+    private PlatformObject? PlatformBelow(World world, Vector3 position) => PlatformBelow(world, position, out _);
+
+    private PlatformObject? PlatformBelow(World world, Vector3 position, out Collider? ground)
+    {
+        ground = null;
+        if (!world.Physics.Raycast(position + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 50f, platformMask)) return null;
+        ground = hit.Collider;
         return hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent?.GetComponent<PlatformObject>();
     }
 
-    private static bool GroundAt(World world, Vector3 point) =>
-        world.Physics.Raycast(point + Vector3.UnitY, -Vector3.UnitY, 30f, world.Layers.GetMask("Platform"));
+    /// <summary>Whether there is ground under a point; when the ground under the character reaches there, the answer is known without a ray into the world.</summary>
+    private bool GroundAt(World world, Vector3 point)
+    {
+        Vector3 from = point + Vector3.UnitY;
+        if (groundBelow != null && groundBelow.IsActiveAndEnabled && groundBelow.Raycast(from, -Vector3.UnitY, 30f, out _)) return true;
+        return world.Physics.Raycast(from, -Vector3.UnitY, 30f, platformMask);
+    }
 }

@@ -19,6 +19,9 @@ public sealed class GameReportData
     public int InstancesCreated { get; private set; }
     public int InstancesCreatedAfterWarmup { get; private set; }
 
+    /// <summary>The player's settings by their preferences keys, as the game uses them; empty without a settings component.</summary>
+    public List<KeyValuePair<string, int>> Settings { get; } = new();
+
     /// <param name="instancesAtWarmup">Pool instances the catalogue had created when the session was warm, or -1 before that.</param>
     public static GameReportData From(World world, IPreferences preferences, int instancesAtWarmup = -1)
     {
@@ -29,6 +32,8 @@ public sealed class GameReportData
             HighScore = preferences.GetInt(DataManager.HighScoreKey),
             PlayCount = preferences.GetInt(DataManager.PlayCountKey),
         };
+        GameSettings? settings = world.FindComponent<GameSettings>(includeInactive: true);
+        if (settings != null) data.Settings.AddRange(settings.Values());
         InfiniteObjectManager? catalogue = world.FindComponent<InfiniteObjectManager>(includeInactive: true);
         if (catalogue != null)
         {

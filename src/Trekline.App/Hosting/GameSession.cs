@@ -54,6 +54,9 @@ public sealed class GameSession
     public int Seed { get; }
     public GestureSynthesizer Gestures { get; } = new();
 
+    /// <summary>The keys and pad buttons of a run, turned into gestures before every frame.</summary>
+    public KeyboardSteering Steering { get; } = new();
+
     /// <summary>Seconds of play after which the pools count as warm for the report, unless set otherwise.</summary>
     public const double DefaultPoolWarmupSeconds = 60;
 
@@ -86,10 +89,12 @@ public sealed class GameSession
         InputScript? script = options.InputFile == null ? null : InputScript.Load(options.InputFile);
         var log = new EngineLog(sink ?? EngineLog.ConsoleSink);
         IReadOnlyList<AudioClip> clips = Trekline.TreklineGame.SynthesizeSounds();
+        Trekline.TreklineGame.RegisterPictures();
         string contentDir = options.ContentDir ?? Options.DefaultContentDir();
         ContentLibrary content = ContentLibrary.Load(contentDir, Trekline.TreklineGame.CreateRegistry(), name => clips.FirstOrDefault(c => c.Name == name));
+        Trekline.TreklineGame.RequireContent(content);
         int seed = options.Seed ?? (windowed ? Environment.TickCount & 0x7fffffff : 1);
-        IPreferences prefs = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log);
+        IPreferences prefs = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log, Trekline.Game.PreferenceKeys.Rules());
         var world = new World(new WorldServices
         {
             Log = log,
@@ -116,6 +121,7 @@ public sealed class GameSession
     {
         ApplyScript();
         Autoplay?.BeforeFrame();
+        Steering.BeforeFrame(World, Gestures);
         Gestures.Step(World.Input, World.Screen);
         this.draw = draw;
         drawTicks = 0;
@@ -160,6 +166,8 @@ public sealed class GameSession
             case ScriptCommandKind.TouchUp: input.TouchUp(ScriptFinger); break;
             case ScriptCommandKind.Pause: World.SetApplicationSuspended(true); break;
             case ScriptCommandKind.Resume: World.SetApplicationSuspended(false); break;
+            case ScriptCommandKind.FocusOut: World.SetApplicationFocused(false); break;
+            case ScriptCommandKind.FocusIn: World.SetApplicationFocused(true); break;
             case ScriptCommandKind.Click: Click(c.Text); break;
         }
     }

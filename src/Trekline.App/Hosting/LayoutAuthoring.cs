@@ -15,8 +15,9 @@ public static class LayoutAuthoring
     {
         World world = session.World;
         world.LoadSceneNow(Trekline.TreklineGame.MainScene);
-        InfiniteObjectManager.instance.startupObjects = null;
-        InfiniteObjectManager.instance.tutorialObjects = null;
+        InfiniteObjectManager catalogue = InfiniteObjectManager.For(world)!;
+        catalogue.startupObjects = null;
+        catalogue.tutorialObjects = null;
         session.Frame(session.Options.FixedFrameTime); // the generator lays out a generated start
 
         string name = Path.GetFileNameWithoutExtension(file);
@@ -24,7 +25,7 @@ public static class LayoutAuthoring
         var record = root.AddComponent<InfiniteObjectPersistence>();
         Entity scenery = world.CreateEntity("Scene", root);
         Entity platforms = world.CreateEntity("Platforms", root);
-        InfiniteObjectHistory history = InfiniteObjectHistory.instance;
+        InfiniteObjectHistory history = InfiniteObjectHistory.For(world)!;
         history.SaveInfiniteObjectPersistence(ref record);
         for (int l = 0; l < (int)ObjectLocation.Last; l++)
         {

@@ -6,13 +6,17 @@ namespace Trekline.App;
 /// <summary>Writes the JSON report of a session: frames, time, scenes, log counts, runs, totals and costs.</summary>
 public static class ReportWriter
 {
+    /// <summary>Writes the report in one safe step (see <see cref="SafeFile"/>); throws IOException, UnauthorizedAccessException or UnusableFileException when it can't.</summary>
     /// <param name="extra">Writes further members into the report's object, after the standard ones.</param>
     public static void Write(string path, GameSession session, Action<Utf8JsonWriter>? extra = null)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        using var stream = File.Create(path);
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) Write(w, session, extra);
+        SafeFile.WriteAllBytes(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
+    }
+
+    private static void Write(Utf8JsonWriter w, GameSession session, Action<Utf8JsonWriter>? extra)
+    {
         World world = session.World;
         GameReportData game = GameReportData.From(world, session.Preferences, session.PoolInstancesAtWarmup);
 
@@ -61,6 +65,10 @@ public static class ReportWriter
         w.WriteNumber("secondaryCoins", game.TotalSecondaryCoins);
         w.WriteNumber("highScore", game.HighScore);
         w.WriteNumber("playCount", game.PlayCount);
+        w.WriteEndObject();
+
+        w.WriteStartObject("settings");
+        foreach (KeyValuePair<string, int> setting in game.Settings) w.WriteNumber(setting.Key, setting.Value);
         w.WriteEndObject();
 
         TrackDriveResult? drive = session.TrackDrive;

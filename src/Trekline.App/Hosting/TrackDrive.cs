@@ -38,8 +38,9 @@ public static class TrackDrive
         var driver = world.CreateEntity("Track Driver").AddComponent<TrackDriver>();
         driver.speed = speed;
         session.Frame(session.Options.FixedFrameTime); // first activations: the start is laid out
-        var generator = InfiniteObjectGenerator.instance;
-        var catalogue = InfiniteObjectManager.instance;
+        InfiniteObjectGenerator generator = InfiniteObjectGenerator.For(world)!;
+        InfiniteObjectManager catalogue = InfiniteObjectManager.For(world)!;
+        InfiniteObjectHistory history = InfiniteObjectHistory.For(world)!;
         var result = new TrackDriveResult();
         var behindSince = new Dictionary<InfiniteObject, int>();
         var active = new List<InfiniteObject>();
@@ -68,7 +69,7 @@ public static class TrackDrive
             {
                 if (!seen.Contains(o)) behindSince.Remove(o);
             }
-            InfiniteObject? top = InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false);
+            InfiniteObject? top = history.GetTopInfiniteObject(ObjectLocation.Center, false);
             if (top != null) signature = signature * 31 + top.GetLocalIndex() * 7919 + (long)MathF.Round(top.GetTransform().Position.Y * 10);
         }
         result.Distance = driver.Distance;
@@ -84,7 +85,7 @@ public static class TrackDrive
     {
         PlatformObject? turn = generator.GetTurnPlatform(ObjectLocation.Center);
         if (turn != null && !turn.straight) return true; // the centre ends in a turn; the branches grow beyond it
-        InfiniteObject? top = InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false);
+        InfiniteObject? top = InfiniteObjectHistory.For(generator.World)!.GetTopInfiniteObject(ObjectLocation.Center, false);
         return top != null && (top.GetTransform().Position * generator.GetSpawnDirection()).LengthSquared() >= generator.sqrHorizon;
     }
 

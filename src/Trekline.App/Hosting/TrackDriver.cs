@@ -24,7 +24,7 @@ public sealed class TrackDriver : Component
 
     protected override void OnFirstActive()
     {
-        generator = InfiniteObjectGenerator.instance;
+        generator = InfiniteObjectGenerator.For(World)!;
         generator.UsePlayerTransform(Transform);
     }
 

@@ -60,13 +60,6 @@ public sealed class AudioSource : Component
         World.Audio.Backend.SetPaused(voice, false);
     }
 
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
-    {
-        if (mute) return;
-        AudioSystem audio = World.Audio;
-        audio.Backend.Play(oneShot, volume * volumeScale * audio.MasterVolume, pitch, false);
-    }
-
     /// <summary>Applies a changed <see cref="volume"/> or <see cref="mute"/> to the playing clip.</summary>
     public void RefreshVolume()
     {

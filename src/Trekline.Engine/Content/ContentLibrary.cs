@@ -48,34 +48,94 @@ public sealed class ContentLibrary : IContentSource
         var reader = new ContentReader(registry, layers, library.templates, clips ?? (_ => null));
         var documents = new List<(string file, JsonElement root, List<Entity> roots, ContentReader.Document doc)>();
 
-        // First every entity is built, so references can point anywhere; then fields are read.
+        // First every entity is built, so references can point anywhere; then fields are read. A fault
+        // leaves out what it spoils (a file, a field) and the load goes on, so that all are reported.
+        var faults = new ContentFaults();
         foreach (string file in Files(folder, "templates"))
         {
-            JsonElement root = Parse(file);
-            var doc = new ContentReader.Document(Relative(folder, file));
-            List<Entity> roots = reader.BuildEntities(doc, root);
-            foreach (Entity template in roots)
+            try
             {
-                if (library.templateFiles.TryGetValue(template.Name, out string? other))
+                JsonElement root = Parse(file);
+                var doc = new ContentReader.Document(Relative(folder, file));
+                List<Entity> roots = reader.BuildEntities(doc, root);
+                foreach (Entity template in roots)
                 {
-                    throw new ContentException($"{doc.File}: entity '{template.Name}': a template of that name is already in {other}");
+                    if (library.templateFiles.TryGetValue(template.Name, out string? other))
+                    {
+                        throw new ContentException($"{doc.File}: entity '{template.Name}': a template of that name is already in {other}");
+                    }
                 }
-                library.templates[template.Name] = template;
-                library.templateFiles[template.Name] = doc.File;
+                foreach (Entity template in roots)
+                {
+                    library.templates[template.Name] = template;
+                    library.templateFiles[template.Name] = doc.File;
+                }
+                documents.Add((file, root, roots, doc));
             }
-            documents.Add((file, root, roots, doc));
+            catch (ContentException ex)
+            {
+                faults.Add(ex.Message);
+            }
         }
         foreach (string file in Files(folder, "scenes"))
         {
-            JsonElement root = Parse(file);
-            var doc = new ContentReader.Document(Relative(folder, file));
-            List<Entity> roots = reader.BuildEntities(doc, root);
-            library.scenes[Path.GetFileNameWithoutExtension(file)] = roots;
-            documents.Add((file, root, roots, doc));
+            try
+            {
+                JsonElement root = Parse(file);
+                var doc = new ContentReader.Document(Relative(folder, file));
+                List<Entity> roots = reader.BuildEntities(doc, root);
+                library.scenes[Path.GetFileNameWithoutExtension(file)] = roots;
+                documents.Add((file, root, roots, doc));
+            }
+            catch (ContentException ex)
+            {
+                faults.Add(ex.Message);
+            }
         }
-        foreach (var d in documents) reader.ReadFields(d.doc);
-        foreach (var d in documents) reader.CheckSettings(d.doc);
+        foreach (var d in documents) reader.ReadFields(d.doc, faults);
+        foreach (var d in documents) reader.CheckSettings(d.doc, faults);
+        faults.ThrowIfAny();
         return library;
+    }
+
+    /// <summary>
+    /// Checks that the scenes a program can't run without are there, and that each has an entity with
+    /// every component it names; throws one <see cref="ContentException"/> listing what is missing.
+    /// </summary>
+    public void Require(IReadOnlyDictionary<string, Type[]> scenesAndComponents)
+    {
+        var faults = new ContentFaults();
+        foreach (KeyValuePair<string, Type[]> need in scenesAndComponents)
+        {
+            string file = Path.Combine(Path.GetFileName(Path.GetFullPath(Folder).TrimEnd(Path.DirectorySeparatorChar)), "scenes", need.Key + ".json");
+            if (!scenes.TryGetValue(need.Key, out List<Entity>? roots))
+            {
+                faults.Add($"{file}: the scene \"{need.Key}\" is missing; the game can't start without it");
+                continue;
+            }
+            foreach (Type type in need.Value)
+            {
+                if (!SceneHasComponent(need.Key, type))
+                {
+                    faults.Add($"{file}: no entity has a component '{type.Name}'; the game can't run without it");
+                }
+            }
+        }
+        faults.ThrowIfAny();
+    }
+
+    /// <summary>Whether an entity of the scene has a component of the type.</summary>
+    public bool SceneHasComponent(string scene, Type type) =>
+        scenes.TryGetValue(scene, out List<Entity>? roots) && roots.Any(root => Has(root, type));
+
+    private static bool Has(Entity entity, Type type)
+    {
+        if (entity.GetComponent(type) != null) return true;
+        for (int i = 0; i < entity.Transform.ChildCount; i++)
+        {
+            if (Has(entity.Transform.GetChild(i).Entity, type)) return true;
+        }
+        return false;
     }
 
     private static IEnumerable<string> Files(string folder, string sub)
@@ -118,7 +178,8 @@ public sealed class ContentLibrary : IContentSource
         return cut > 0 ? message[..cut] : message;
     }
 
-    private static List<string> ReadLayers(string file)
+    /// <summary>The layer names of a layers file (an object with a "layers" array of names).</summary>
+    public static List<string> ReadLayers(string file)
     {
         JsonElement root = Parse(file);
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("layers", out JsonElement list) || list.ValueKind != JsonValueKind.Array)

@@ -26,7 +26,7 @@ internal sealed class ContentReader
 
         public override string ToString()
         {
-            string text = $"{Doc.File}: entity '{EntityPath}'";
+            string text = $"{Doc.File}: entity '{LogText.Cut(EntityPath, 300)}'";
             if (Component != null) text += $", component '{Component}'";
             if (Field.Length > 0) text += $", field '{Field}'";
             return text;
@@ -136,26 +136,27 @@ internal sealed class ContentReader
         doc.Components.Add(new ComponentRecord(component, json, entity.Path, typeName));
     }
 
-    public void ReadFields(Document doc)
+    public void ReadFields(Document doc, ContentFaults faults)
     {
         foreach (ComponentRecord record in doc.Components)
         {
             var place = new Place(doc, record.EntityPath, record.TypeName, "");
-            ReadObject(record.Component, record.Json, place, isComponent: true);
+            ReadObject(record.Component, record.Json, place, isComponent: true, faults);
         }
     }
 
-    public void CheckSettings(Document doc)
+    public void CheckSettings(Document doc, ContentFaults faults)
     {
         foreach (ComponentRecord record in doc.Components)
         {
             if (record.Component is not ISettingsCheck check) continue;
             SettingsFault? fault = check.CheckSettings();
-            if (fault != null) throw new Place(doc, record.EntityPath, record.TypeName, fault.Field).Fail(fault.Expected);
+            if (fault != null) faults.Add(new Place(doc, record.EntityPath, record.TypeName, fault.Field).Fail(fault.Expected).Message);
         }
     }
 
-    private void ReadObject(object target, JsonElement json, Place place, bool isComponent)
+    /// <summary>Reads the fields of an object; a component's faults are gathered field by field, a nested object's thrown.</summary>
+    private void ReadObject(object target, JsonElement json, Place place, bool isComponent, ContentFaults? faults = null)
     {
         FieldInfo[] fields = EntityCloner.SettingsOf(target.GetType());
         foreach (JsonProperty p in json.EnumerateObject())
@@ -167,12 +168,58 @@ internal sealed class ContentReader
                 if (f.Name == p.Name) { field = f; break; }
             }
             Place fieldPlace = place.Field.Length == 0 ? place with { Field = p.Name } : place.Sub("." + p.Name);
-            if (field == null)
+            try
             {
-                throw fieldPlace.Fail($"{target.GetType().Name} has no such setting");
+                if (field == null)
+                {
+                    throw fieldPlace.Fail($"{target.GetType().Name} has no such setting");
+                }
+                object? value = Convert(p.Value, field.FieldType, fieldPlace);
+                if (field.GetCustomAttribute<SettingRangeAttribute>() is SettingRangeAttribute range) CheckRange(value, range, fieldPlace);
+                field.SetValue(target, value);
             }
-            field.SetValue(target, Convert(p.Value, field.FieldType, fieldPlace));
+            catch (ContentException ex) when (faults != null)
+            {
+                faults.Add(ex.Message);
+            }
         }
+    }
+
+    private static void CheckRange(object? value, SettingRangeAttribute range, Place place)
+    {
+        void Check(double v, string where)
+        {
+            if (v < range.Min || v > range.Max)
+            {
+                throw place.Sub(where).Fail($"expected a value from {range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)}, got {(Math.Abs(v) < 1e15 && v == Math.Floor(v) ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("G7", CultureInfo.InvariantCulture))}");
+            }
+        }
+        switch (value)
+        {
+            case int i: Check(i, ""); break;
+            case long l: Check(l, ""); break;
+            case float f: Check(f, ""); break;
+            case double d: Check(d, ""); break;
+            case Vector2 v2: Check(v2.X, ".x"); Check(v2.Y, ".y"); break;
+            case Vector3 v3: Check(v3.X, ".x"); Check(v3.Y, ".y"); Check(v3.Z, ".z"); break;
+            case Array array:
+                for (int k = 0; k < array.Length; k++)
+                {
+                    object? element = array.GetValue(k);
+                    if (element is int or float or double or long) Check(System.Convert.ToDouble(element, CultureInfo.InvariantCulture), $"[{k}]");
+                }
+                break;
+        }
+    }
+
+    /// <summary>A number read from content must be finite in the field's own type (1e39 is no float).</summary>
+    private static double Finite(JsonElement json, bool asFloat, Place place)
+    {
+        if (!json.TryGetDouble(out double d) || !double.IsFinite(d) || (asFloat && !float.IsFinite((float)d)))
+        {
+            throw place.Fail($"expected a finite number{(asFloat ? " that fits a float (about ±3.4e38)" : "")}, got {Shorten(json.GetRawText())}");
+        }
+        return d;
     }
 
     private int ReadLayer(JsonElement json, Place place)
@@ -194,7 +241,7 @@ internal sealed class ContentReader
         if (type == typeof(float) || type == typeof(double))
         {
             if (json.ValueKind != JsonValueKind.Number) throw place.Fail($"expected a number, got {Describe(json)}");
-            double d = json.GetDouble();
+            double d = Finite(json, type == typeof(float), place);
             return type == typeof(float) ? (object)(float)d : d;
         }
         if (type == typeof(int) || type == typeof(long))
@@ -280,7 +327,8 @@ internal sealed class ContentReader
         foreach (JsonElement e in json.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number) throw place.Fail($"expected an array of {count} numbers, element {i} is {Describe(e)}");
-            v[i++] = (float)e.GetDouble();
+            v[i] = (float)Finite(e, asFloat: true, place.Sub($"[{i}]"));
+            i++;
         }
         return v;
     }

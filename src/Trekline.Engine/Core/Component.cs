@@ -19,15 +19,10 @@ public abstract class Component
 
     public Transform Transform => Entity.Transform;
 
+    internal Entity? EntityOrNull => entity;
+
     /// <summary>The world the entity lives in. Only valid for entities that are not templates.</summary>
     public World World => Entity.World ?? throw new InvalidOperationException($"{GetType().Name} on '{Entity.Name}' is on a template, not in a world.");
-
-    /// <summary>
-    /// A component (typically a manager's static instance) when it is alive and in this component's
-    /// world; one left over from another world, or destroyed, is none.
-    /// </summary>
-    protected T? InThisWorld<T>(T? component) where T : Component =>
-        component != null && !component.IsDestroyed && component.Entity.World == World ? component : null;
 
     public GameTime Time => World.Time;
     public ILog Log => World.Log;
@@ -46,11 +41,20 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            EnabledFlagChanged();
             entity?.World?.OnComponentEnabledChanged(this);
         }
     }
 
-    internal void SetEnabledSilently(bool value) => enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        if (enabled == value) return;
+        enabled = value;
+        EnabledFlagChanged();
+    }
+
+    /// <summary>The enabled flag changed, before any enable or disable call.</summary>
+    internal virtual void EnabledFlagChanged() { }
 
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && entity != null && entity.ActiveInHierarchy;
 
@@ -73,6 +77,9 @@ public abstract class Component
     /// <summary>The operating system suspended (true) or resumed (false) the application.</summary>
     protected virtual void OnApplicationSuspend(bool suspended) { }
 
+    /// <summary>The game's window got (true) or lost (false) the keyboard focus.</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
+
     protected virtual void OnDestroyed() { }
 
     // ---- how the engine calls the lifecycle ----
@@ -87,6 +94,7 @@ public abstract class Component
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallApplicationSuspend(bool suspended) => OnApplicationSuspend(suspended);
+    internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>Engine-side hook when the component joins a world (colliders, audio sources).</summary>
@@ -104,18 +112,12 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => entity?.World?.Routines.Stop(routine);
 
-    public void StopAllRoutines() => entity?.World?.Routines.StopAll(this);
-
     public bool IsRoutineRunning(string name) => entity?.World?.Routines.IsRunning(this, name) ?? false;
 
     // ---- delayed calls ----
 
     /// <summary>Calls <paramref name="method"/> once after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, -1f);
-
-    /// <summary>Calls <paramref name="method"/> after <paramref name="seconds"/>, then every <paramref name="repeatSeconds"/>.</summary>
-    public void InvokeRepeating(Action method, float seconds, float repeatSeconds) =>
-        World.DelayedCalls.Schedule(this, method, seconds, MathF.Max(repeatSeconds, 0.0001f));
 
     /// <summary>Cancels the pending calls of the named method of this component.</summary>
     public void CancelInvoke(string methodName) => entity?.World?.DelayedCalls.Cancel(this, methodName);

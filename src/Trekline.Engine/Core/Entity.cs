@@ -8,6 +8,7 @@ public sealed class Entity
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private bool activeInHierarchy;
 
     public Entity(string name)
     {
@@ -24,7 +25,19 @@ public sealed class Entity
 
     public bool IsTemplate => World == null;
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        internal set
+        {
+            if (activeInHierarchy == value) return;
+            activeInHierarchy = value;
+            if (ColliderCount > 0) World?.Physics.RefreshColliders(this);
+        }
+    }
+
+    /// <summary>Colliders of this entity registered with its world's physics.</summary>
+    internal int ColliderCount { get; set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyRequested { get; set; }
 

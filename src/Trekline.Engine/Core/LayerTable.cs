@@ -6,11 +6,8 @@ public sealed class LayerTable
     public const int Count = 32;
     public const int Everything = ~0;
 
-    public static readonly string[] DefaultNames =
-    {
-        "Default", "Ignore Raycast", "UI", "Platform", "Floor", "Wall", "Obstacle", "Player",
-        "Coin", "CoinMagnet", "PlatformJump", "PowerUp", "Scenery", "Chaser", "Projectile", "Trigger", "GUI",
-    };
+    /// <summary>The engine's own layers; a game names the rest in its content's layers file.</summary>
+    public static readonly string[] DefaultNames = { "Default", "Ignore Raycast", "UI" };
 
     private readonly string?[] names = new string?[Count];
 
@@ -38,8 +35,8 @@ public sealed class LayerTable
 
     public string LayerToName(int layer) => (uint)layer < Count ? names[layer] ?? "" : "";
 
-    /// <summary>A mask with the bits of the named layers; unknown names add nothing.</summary>
-    public int GetMask(params string[] layerNames)
+    /// <summary>A mask with the bits of the named layers; unknown names add nothing. The names are passed on the stack: no array is made.</summary>
+    public int GetMask(params ReadOnlySpan<string> layerNames)
     {
         int mask = 0;
         foreach (string n in layerNames)

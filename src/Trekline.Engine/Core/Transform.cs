@@ -21,6 +21,7 @@ public sealed class Transform
     private readonly List<Transform> children = new();
 
     private bool dirty = true;
+    private int version;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -180,8 +181,6 @@ public sealed class Transform
         Entity.OnParentChanged(oldParent);
     }
 
-    public int GetSiblingIndex() => parent == null ? Entity.World?.RootIndexOf(Entity) ?? 0 : parent.children.IndexOf(this);
-
     /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
     public Transform? Find(string path)
     {
@@ -225,10 +224,14 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Changes whenever the world pose may have changed since it was last read: caches of world-space shapes compare it.</summary>
+    internal int Version => version;
+
     private void MarkDirty()
     {
         if (dirty) return; // a dirty transform's subtree is dirty already
         dirty = true;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

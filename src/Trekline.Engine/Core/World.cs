@@ -23,6 +23,7 @@ public sealed class World
     private long startSequence;
     private bool removedComponents;
     private string? requestedScene;
+    private uint effectSeed = 0x9E3779B9u;
 
     public World(WorldServices? services = null)
     {
@@ -58,6 +59,9 @@ public sealed class World
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The one component of each single kind this world holds (see <see cref="WorldSingleton{T}"/>).</summary>
+    public WorldSingletons Singletons { get; } = new();
 
     public string? CurrentScene { get; private set; }
     public IReadOnlyList<SceneLoadRecord> SceneHistory => sceneHistory;
@@ -101,13 +105,6 @@ public sealed class World
         clone.Transform.LocalRotation = rotation;
         Adopt(clone, null);
         return clone;
-    }
-
-    /// <summary>Clones a template by name from the content.</summary>
-    public Entity? InstantiateTemplate(string name)
-    {
-        Entity? template = Content?.GetTemplate(name);
-        return template == null ? null : Instantiate(template);
     }
 
     /// <summary>Destroys the entity and its subtree at the end of the frame.</summary>
@@ -154,8 +151,6 @@ public sealed class World
         }
     }
 
-    internal int RootIndexOf(Entity entity) => roots.IndexOf(entity);
-
     // ---- scenes ----
 
     /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
@@ -191,10 +186,10 @@ public sealed class World
         Input.BeginFrame();
         RunPendingStarts();
         RunFixedSteps();
-        RunList(frameList, 0);
+        RunList(frameList, StepKind.Frame);
         Routines.RunTimed();
         DelayedCalls.Run();
-        RunList(lateList, 1);
+        RunList(lateList, StepKind.LateFrame);
         Audio.Backend.Update(Time.UnscaledDeltaTime);
         draw?.Invoke();
         InEndOfFramePhase = true;
@@ -216,6 +211,28 @@ public sealed class World
         }
     }
 
+    /// <summary>True while the game's window has the keyboard focus.</summary>
+    public bool ApplicationFocused { get; private set; } = true;
+
+    /// <summary>
+    /// The game's window lost or got the focus: every held key, finger and button is let go on a
+    /// loss, then the components hear of it. A repeat of the same state does nothing.
+    /// </summary>
+    public void SetApplicationFocused(bool focused)
+    {
+        if (focused == ApplicationFocused) return;
+        ApplicationFocused = focused;
+        if (!focused) Input.ReleaseAll();
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed || !c.Entity.ActiveInHierarchy) continue;
+            try { c.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(c, "OnApplicationFocus", ex); }
+        }
+    }
+
     private void RunFixedSteps()
     {
         float step = Time.FixedDeltaTime;
@@ -227,14 +244,23 @@ public sealed class World
             Time.FixedTimeAccumulator -= step;
             steps++;
             Time.EnterFixedStep();
-            RunList(fixedList, 2);
+            RunList(fixedList, StepKind.FixedStep);
+            Physics.MoveBodies(step);
             Physics.DispatchTriggers();
             Time.LeaveFixedStep();
         }
         if (steps == 8) Time.FixedTimeAccumulator = 0;
     }
 
-    private void RunList(List<Component> list, int kind)
+    /// <summary>Which of a component's steps a list runs.</summary>
+    private enum StepKind
+    {
+        Frame,
+        LateFrame,
+        FixedStep,
+    }
+
+    private void RunList(List<Component> list, StepKind kind)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -245,14 +271,14 @@ public sealed class World
             {
                 switch (kind)
                 {
-                    case 0: c.CallFrame(); break;
-                    case 1: c.CallLateFrame(); break;
+                    case StepKind.Frame: c.CallFrame(); break;
+                    case StepKind.LateFrame: c.CallLateFrame(); break;
                     default: c.CallFixedStep(); break;
                 }
             }
             catch (Exception ex)
             {
-                ReportException(c, kind == 0 ? "OnFrame" : kind == 1 ? "OnLateFrame" : "OnFixedStep", ex);
+                ReportException(c, kind switch { StepKind.Frame => "OnFrame", StepKind.LateFrame => "OnLateFrame", _ => "OnFixedStep" }, ex);
             }
         }
     }
@@ -360,6 +386,9 @@ public sealed class World
         try { c.CallDisabled(); }
         catch (Exception ex) { ReportException(c, "OnDisabled", ex); }
     }
+
+    /// <summary>The next seed of a visual effect's own random source: the same in every run of the same world.</summary>
+    internal uint NextEffectSeed() => effectSeed = effectSeed * 747796405u + 2891336453u;
 
     internal void OnComponentAdded(Component c)
     {

@@ -13,10 +13,13 @@ namespace Trekline.Engine;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    [SettingRange(0, 100000)]
     public int capacity = 32;
     /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
+    [SettingRange(0, 100000)]
     public int burstCount = 12;
     /// <summary>Particles a second while playing; 0 for bursts only.</summary>
+    [SettingRange(0, 100000)]
     public float emissionRate;
     /// <summary>Seconds the rate goes on after <see cref="Play"/>; 0 until <see cref="Stop"/>.</summary>
     public float duration;
@@ -34,6 +37,7 @@ public sealed class ParticleSystem : Component
     public float startSpeed = 3f;
     /// <summary>The start speed varies by up to this much either way.</summary>
     public float speedSpread = 1f;
+    [SettingRange(0, 3600)]
     public float lifetime = 0.6f;
     public float lifetimeSpread = 0.15f;
     public float startSize = 0.12f;
@@ -44,8 +48,6 @@ public sealed class ParticleSystem : Component
     public Color endColor = Color.White;
     /// <summary>Vertical acceleration, metres a second squared (negative falls).</summary>
     public float gravity = -9.81f;
-
-    private static uint seedCounter = 0x9E3779B9u;
 
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
@@ -157,8 +159,7 @@ public sealed class ParticleSystem : Component
         particles = room;
         if (randomState == 0)
         {
-            seedCounter = seedCounter * 747796405u + 2891336453u;
-            randomState = seedCounter | 1u;
+            randomState = (Entity.World?.NextEffectSeed() ?? 0x9E3779B9u) | 1u;
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class InputState
     private sealed class KeyState
     {
         public bool Raw;
+        public bool PressPending;
+        public int Presses;
         public bool Held;
         public bool Down;
         public bool Up;
@@ -51,6 +53,15 @@ public sealed class InputState
     public bool GetKeyDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Down;
     public bool GetKeyUp(string key) => keys.TryGetValue(key, out KeyState? k) && k.Up;
 
+    /// <summary>How often the key went down since the start, counted as the hosts write it (a tap between frames counts).</summary>
+    public int GetKeyPresses(string key) => keys.TryGetValue(key, out KeyState? k) ? k.Presses : 0;
+
+    /// <summary>The name of the last key that went down before this frame, or null when none did.</summary>
+    public string? PressedKey { get; private set; }
+
+    /// <summary>The name of the last key that ever went down (the gamepad's start with "pad-"), or null.</summary>
+    public string? LastPressedKey { get; private set; }
+
     /// <summary>Where the pointer (mouse) is, in pixels from the bottom-left; null without a pointer.</summary>
     public Vector2? PointerPosition { get; set; }
 
@@ -70,8 +81,6 @@ public sealed class InputState
 
     private Vector3 rawAcceleration;
 
-    public void SetAcceleration(Vector3 g) => rawAcceleration = g;
-
     public void SetTilt(float x) => rawAcceleration = new Vector3(x, rawAcceleration.Y, rawAcceleration.Z);
 
     public float RawTilt => rawAcceleration.X;
@@ -84,8 +93,16 @@ public sealed class InputState
             keys.Add(key, k);
             keyList.Add(k);
         }
+        if (down && !k.Raw)
+        {
+            k.PressPending = true;
+            k.Presses++;
+            pendingPressedKey = key;
+        }
         k.Raw = down;
     }
+
+    private string? pendingPressedKey;
 
     public bool IsKeyRawDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Raw;
 
@@ -146,12 +163,6 @@ public sealed class InputState
         f.Canceled = canceled;
     }
 
-    public bool IsFingerDown(int fingerId)
-    {
-        Finger? f = FindFinger(fingerId);
-        return f != null && !f.Ended && !f.UpRequested;
-    }
-
     /// <summary>Builds this frame's touches, tilt and key edges from what the hosts wrote.</summary>
     public void BeginFrame()
     {
@@ -191,13 +202,19 @@ public sealed class InputState
         Acceleration = rawAcceleration;
         UpdatePointer();
 
+        // A key that went down and up again between two frames is down for one frame.
         for (int i = 0; i < keyList.Count; i++)
         {
             KeyState k = keyList[i];
-            k.Down = k.Raw && !k.Held;
-            k.Up = !k.Raw && k.Held;
-            k.Held = k.Raw;
+            bool down = k.Raw || (k.PressPending && !k.Held);
+            k.Down = down && !k.Held;
+            k.Up = !down && k.Held;
+            k.Held = down;
+            k.PressPending = false;
         }
+        PressedKey = pendingPressedKey;
+        if (pendingPressedKey != null) LastPressedKey = pendingPressedKey;
+        pendingPressedKey = null;
     }
 
     /// <summary>Lifts every finger and releases every key (the window lost focus).</summary>
@@ -207,7 +224,12 @@ public sealed class InputState
         {
             if (!fingers[i].Ended) fingers[i].UpRequested = true;
         }
-        for (int i = 0; i < keyList.Count; i++) keyList[i].Raw = false;
+        for (int i = 0; i < keyList.Count; i++)
+        {
+            keyList[i].Raw = false;
+            keyList[i].PressPending = false;
+        }
+        pendingPressedKey = null;
         SetPointerButton(false, canceled: true);
     }
 

@@ -5,9 +5,25 @@ namespace Trekline.Engine;
 /// <summary>A capsule along one of the entity's axes (0 = x, 1 = y, 2 = z); height includes the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [SettingRange(0, 10000)]
     public float radius = 0.5f;
+    [SettingRange(0, 10000)]
     public float height = 2f;
     public int direction = 1;
+
+    private Vector3 seenCenter;
+    private float seenRadius, seenHeight;
+    private int seenDirection;
+
+    internal override bool TakeShapeSettings()
+    {
+        if (seenCenter == center && seenRadius.Equals(radius) && seenHeight.Equals(height) && seenDirection == direction) return false;
+        seenCenter = center;
+        seenRadius = radius;
+        seenHeight = height;
+        seenDirection = direction;
+        return true;
+    }
 
     public override Bounds WorldBounds => GetWorldShape().Bounds;
 

@@ -12,9 +12,39 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     /// <summary>Centre of the shape in the entity's own axes.</summary>
+    [SettingRange(-100000, 100000)]
     public Vector3 center;
 
     internal int PhysicsId { get; set; } = -1;
+
+    // ---- kept by the physics world's broad phase ----
+
+    /// <summary>When it was registered: queries that meet two colliders at the same distance keep the earlier one.</summary>
+    internal long Order;
+
+    /// <summary>Its place in the dense list of live colliders, or -1 while it takes no part.</summary>
+    internal int LiveIndex = -1;
+
+    internal WorldShape CachedShape;
+    internal Bounds CachedBounds;
+    internal int CachedVersion;
+    internal bool CacheValid;
+
+    /// <summary>The grid cells it is filed under (inclusive), or <see cref="LargeCells"/> when it is on the list of large ones.</summary>
+    internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
+    internal bool Filed;
+    internal int VisitStamp;
+
+    internal const int LargeCells = int.MinValue;
+
+    /// <summary>Whether the shape's own settings differ from the ones seen last time; remembers the new ones.</summary>
+    internal abstract bool TakeShapeSettings();
+
+    internal override void EnabledFlagChanged()
+    {
+        Entity? e = EntityOrNull;
+        if (e?.World != null && PhysicsId >= 0) e.World.Physics.RefreshLive(this);
+    }
 
     /// <summary>The rigid body that carries this collider (on the entity or an ancestor), if any.</summary>
     public RigidBody? AttachedBody => Entity.GetComponentInParent<RigidBody>();

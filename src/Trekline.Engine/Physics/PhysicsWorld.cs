@@ -6,23 +6,70 @@ namespace Trekline.Engine;
 /// Ray casts and trigger overlaps over the colliders of a world. Queries read the current
 /// transforms. Overlaps are looked for at every fixed step between the colliders carried by a
 /// rigid body and every other collider, where at least one of the two is a trigger.
+/// <para>
+/// Queries look only at live colliders (enabled, on an active entity): a dense list kept as
+/// colliders are enabled, disabled, activated with their entities and destroyed. Each live
+/// collider keeps its world shape until its transform or its settings change, and is filed in a
+/// coarse grid of square cells over the ground plane (x, z), so that a ray walks only the cells it
+/// crosses and an overlap looks only at the cells under its box. Where two colliders are met at the
+/// same distance the one registered first wins, and contacts are reported in registration order,
+/// as a scan over every collider in that order would give.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>The side of a grid cell, in metres.</summary>
+    public const float CellSize = 8f;
+
+    /// <summary>A collider wider than this many cells on either axis is kept on a list every query looks at.</summary>
+    private const int MaxCellSpan = 8;
+
+    /// <summary>Bounds are filed this much larger, so a hit point rounded onto a cell border still finds its collider.</summary>
+    private const float FileMargin = 0.01f;
+
+    /// <summary>An overlap over more cells than this scans the live list instead.</summary>
+    private const int MaxOverlapCells = 256;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<Collider?> byId = new();
     private readonly Stack<int> freeIds = new();
-    private readonly List<RigidBody> bodies = new();
-    private readonly List<Collider> bodyColliders = new();
-    private HashSet<long> contacts = new();
-    private HashSet<long> previousContacts = new();
-    private readonly List<long> endedContacts = new();
+    private readonly List<RigidBody> bodies = new(ContactRoom);
+    private readonly List<Collider> bodyColliders = new(ContactRoom);
+    // Room for many contacts at once is made up front, so a busy stretch of track allocates nothing.
+    private const int ContactRoom = 512;
+    private HashSet<long> contacts = new(ContactRoom);
+    private HashSet<long> previousContacts = new(ContactRoom);
+    private readonly List<long> endedContacts = new(ContactRoom);
+
+    private Collider[] live = new Collider[64];
+    private int liveCount;
+    private long nextOrder;
+    private const int BucketCount = 4096;
+    private const int NodesPerCollider = 4;
+    private readonly int[] bucketHead = NewBuckets();
+    private int[] nodeNext = Array.Empty<int>();
+    private Collider?[] nodeCollider = Array.Empty<Collider?>();
+    private int freeNode = -1;
+    private readonly List<Collider> large = new();
+    private readonly List<Collider> candidates = new();
+    private int visitStamp;
+    private bool anyFiled;
+    private int filedMinX, filedMinZ, filedMaxX, filedMaxZ;
 
     internal PhysicsWorld(World world) => this.world = world;
 
     public int ColliderCount => colliders.Count;
     public int ContactCount => previousContacts.Count;
+
+    /// <summary>Colliders that take part in queries now: enabled, on active entities.</summary>
+    public int LiveColliderCount => liveCount;
+
+    /// <summary>
+    /// When false, every query scans every registered collider in registration order, with no
+    /// live list and no grid: the plain reference the broad phase must agree with.
+    /// </summary>
+    internal bool UseBroadPhase { get; set; } = true;
 
     internal void Register(Collider c)
     {
@@ -30,7 +77,16 @@ public sealed class PhysicsWorld
         if (id == byId.Count) byId.Add(c);
         else byId[id] = c;
         c.PhysicsId = id;
+        c.Order = nextOrder++;
+        c.CacheValid = false;
         colliders.Add(c);
+        c.Entity.ColliderCount++;
+        // Room for all of them to be live at once is made now, so enabling them later allocates nothing.
+        if (live.Length < colliders.Count) Array.Resize(ref live, Math.Max(live.Length * 2, colliders.Count));
+        if (nodeNext.Length < colliders.Count * NodesPerCollider) GrowNodes(colliders.Count * NodesPerCollider);
+        large.EnsureCapacity(colliders.Count);
+        candidates.EnsureCapacity(colliders.Count);
+        RefreshLive(c);
     }
 
     internal void Unregister(Collider c)
@@ -40,10 +96,186 @@ public sealed class PhysicsWorld
         freeIds.Push(c.PhysicsId);
         c.PhysicsId = -1;
         colliders.Remove(c);
+        c.Entity.ColliderCount--;
+        RefreshLive(c);
     }
 
     internal void RegisterBody(RigidBody body) => bodies.Add(body);
     internal void UnregisterBody(RigidBody body) => bodies.Remove(body);
+
+    // ---- the live list ----
+
+    /// <summary>An entity's active state changed: its colliders join or leave the live list.</summary>
+    internal void RefreshColliders(Entity entity)
+    {
+        var list = entity.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider c && c.PhysicsId >= 0) RefreshLive(c);
+        }
+    }
+
+    /// <summary>Puts a collider on the live list or takes it off, by whether it takes part now.</summary>
+    internal void RefreshLive(Collider c)
+    {
+        bool takesPart = c.PhysicsId >= 0 && c.Enabled && !c.IsDestroyed && c.Entity.ActiveInHierarchy;
+        if (takesPart == c.LiveIndex >= 0) return;
+        if (takesPart)
+        {
+            if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
+            c.LiveIndex = liveCount;
+            live[liveCount++] = c;
+            c.CacheValid = false;
+        }
+        else
+        {
+            Unfile(c);
+            int index = c.LiveIndex;
+            Collider last = live[--liveCount];
+            live[index] = last;
+            last.LiveIndex = index;
+            live[liveCount] = null!;
+            c.LiveIndex = -1;
+        }
+    }
+
+    /// <summary>Brings every live collider's shape and grid cells up to date with its transform and settings.</summary>
+    private void Refresh()
+    {
+        for (int i = 0; i < liveCount; i++)
+        {
+            Collider c = live[i];
+            Transform t = c.Transform;
+            bool settingsChanged = c.TakeShapeSettings();
+            if (c.CacheValid && !settingsChanged && t.Version == c.CachedVersion) continue;
+            WorldShape shape = c.GetWorldShape();
+            c.CachedShape = shape;
+            c.CachedBounds = shape.Bounds;
+            c.CachedVersion = t.Version;
+            c.CacheValid = true;
+            File(c);
+        }
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, -1e9f, 1e9f));
+
+    private static int[] NewBuckets()
+    {
+        var heads = new int[BucketCount];
+        Array.Fill(heads, -1);
+        return heads;
+    }
+
+    /// <summary>Files a collider under the cells its bounds cover, moving it only when they changed.</summary>
+    private void File(Collider c)
+    {
+        Bounds b = c.CachedBounds;
+        Vector3 min = b.Min, max = b.Max;
+        int minX, minZ, maxX, maxZ;
+        if (!float.IsFinite(min.X + min.Z + max.X + max.Z))
+        {
+            minX = minZ = maxX = maxZ = Collider.LargeCells;
+        }
+        else
+        {
+            minX = Cell(min.X - FileMargin);
+            minZ = Cell(min.Z - FileMargin);
+            maxX = Cell(max.X + FileMargin);
+            maxZ = Cell(max.Z + FileMargin);
+            if ((long)maxX - minX >= MaxCellSpan || (long)maxZ - minZ >= MaxCellSpan) minX = minZ = maxX = maxZ = Collider.LargeCells;
+        }
+        if (c.Filed && c.CellMinX == minX && c.CellMinZ == minZ && c.CellMaxX == maxX && c.CellMaxZ == maxZ) return;
+        Unfile(c);
+        c.CellMinX = minX;
+        c.CellMinZ = minZ;
+        c.CellMaxX = maxX;
+        c.CellMaxZ = maxZ;
+        c.Filed = true;
+        if (minX == Collider.LargeCells)
+        {
+            large.Add(c);
+            return;
+        }
+        for (int x = minX; x <= maxX; x++)
+        {
+            for (int z = minZ; z <= maxZ; z++)
+            {
+                int node = NewNode();
+                int bucket = Bucket(x, z);
+                nodeCollider[node] = c;
+                nodeNext[node] = bucketHead[bucket];
+                bucketHead[bucket] = node;
+            }
+        }
+        if (!anyFiled)
+        {
+            anyFiled = true;
+            (filedMinX, filedMinZ, filedMaxX, filedMaxZ) = (minX, minZ, maxX, maxZ);
+        }
+        else
+        {
+            filedMinX = Math.Min(filedMinX, minX);
+            filedMinZ = Math.Min(filedMinZ, minZ);
+            filedMaxX = Math.Max(filedMaxX, maxX);
+            filedMaxZ = Math.Max(filedMaxZ, maxZ);
+        }
+    }
+
+    private void Unfile(Collider c)
+    {
+        if (!c.Filed) return;
+        c.Filed = false;
+        if (c.CellMinX == Collider.LargeCells)
+        {
+            large.Remove(c);
+            return;
+        }
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+        {
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
+                // One node per cell: take the first one of this collider out of the cell's bucket.
+                int bucket = Bucket(x, z);
+                int previous = -1;
+                for (int node = bucketHead[bucket]; node >= 0; previous = node, node = nodeNext[node])
+                {
+                    if (nodeCollider[node] != c) continue;
+                    if (previous < 0) bucketHead[bucket] = nodeNext[node];
+                    else nodeNext[previous] = nodeNext[node];
+                    nodeCollider[node] = null;
+                    nodeNext[node] = freeNode;
+                    freeNode = node;
+                    break;
+                }
+            }
+        }
+    }
+
+    private void GrowNodes(int atLeast)
+    {
+        int old = nodeNext.Length;
+        int size = Math.Max(Math.Max(256, old * 2), atLeast);
+        Array.Resize(ref nodeNext, size);
+        Array.Resize(ref nodeCollider, size);
+        for (int i = size - 1; i >= old; i--)
+        {
+            nodeNext[i] = freeNode;
+            freeNode = i;
+        }
+    }
+
+    /// <summary>Cells share a fixed number of buckets; a bucket may hold colliders of several cells, which the bounds tests sort out.</summary>
+    private static int Bucket(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & (BucketCount - 1);
+
+    private int NewNode()
+    {
+        if (freeNode < 0) GrowNodes(nodeNext.Length + 1);
+        int node = freeNode;
+        freeNode = nodeNext[node];
+        return node;
+    }
+
+    // ---- ray casts ----
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>, triggers included.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerTable.Everything)
@@ -52,6 +284,15 @@ public sealed class PhysicsWorld
         float lenSq = direction.LengthSquared();
         if (lenSq < 1e-12f || maxDistance <= 0f) return false;
         Vector3 dir = direction / MathF.Sqrt(lenSq);
+        return UseBroadPhase ? RaycastBroad(origin, dir, maxDistance, layerMask, out hit) : RaycastAll(origin, dir, maxDistance, layerMask, out hit);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerTable.Everything) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    private bool RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < colliders.Count; i++)
@@ -69,26 +310,260 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerTable.Everything) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask);
+    /// <summary>The state of one broad-phase ray while it walks the grid.</summary>
+    private struct RayWalk
+    {
+        public Vector3 Origin, Dir;
+        public int Mask, Stamp;
+        public float Best;
+        public bool Found;
+        public RaycastHit Hit;
+    }
 
-    /// <summary>Adds the colliders that overlap a sphere to <paramref name="results"/>.</summary>
+    private bool RaycastBroad(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        Refresh();
+        var ray = new RayWalk { Origin = origin, Dir = dir, Mask = layerMask, Stamp = ++visitStamp, Best = maxDistance };
+        for (int i = 0; i < large.Count; i++) TryRay(large[i], ref ray);
+        if (anyFiled) WalkCells(ref ray);
+        hit = ray.Hit;
+        return ray.Found;
+    }
+
+    /// <summary>Visits the cells the ray crosses in the ground plane, nearest first, until they lie beyond the best hit.</summary>
+    private void WalkCells(ref RayWalk ray)
+    {
+        // The stretch of the ray over the filed cells.
+        float tEnter = 0f, tExit = float.PositiveInfinity;
+        if (!Slab(ray.Origin.X, ray.Dir.X, filedMinX * CellSize, (filedMaxX + 1) * CellSize, ref tEnter, ref tExit)) return;
+        if (!Slab(ray.Origin.Z, ray.Dir.Z, filedMinZ * CellSize, (filedMaxZ + 1) * CellSize, ref tEnter, ref tExit)) return;
+        if (tEnter > Slack(ray.Best)) return;
+
+        Vector3 start = ray.Origin + ray.Dir * tEnter;
+        int x = Math.Clamp(Cell(start.X), filedMinX, filedMaxX);
+        int z = Math.Clamp(Cell(start.Z), filedMinZ, filedMaxZ);
+        int stepX = ray.Dir.X > 0f ? 1 : ray.Dir.X < 0f ? -1 : 0;
+        int stepZ = ray.Dir.Z > 0f ? 1 : ray.Dir.Z < 0f ? -1 : 0;
+        float nextX = stepX == 0 ? float.PositiveInfinity : ((stepX > 0 ? x + 1 : x) * CellSize - ray.Origin.X) / ray.Dir.X;
+        float nextZ = stepZ == 0 ? float.PositiveInfinity : ((stepZ > 0 ? z + 1 : z) * CellSize - ray.Origin.Z) / ray.Dir.Z;
+        float deltaX = stepX == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(ray.Dir.X);
+        float deltaZ = stepZ == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(ray.Dir.Z);
+        while (true)
+        {
+            for (int node = bucketHead[Bucket(x, z)]; node >= 0; node = nodeNext[node]) TryRay(nodeCollider[node]!, ref ray);
+            // The next cell starts where the ray leaves this one.
+            float leave = MathF.Min(nextX, nextZ);
+            if (float.IsPositiveInfinity(leave) || leave > tExit || leave > Slack(ray.Best)) return;
+            if (nextX <= nextZ)
+            {
+                x += stepX;
+                nextX += deltaX;
+                if (x < filedMinX || x > filedMaxX) return;
+            }
+            else
+            {
+                z += stepZ;
+                nextZ += deltaZ;
+                if (z < filedMinZ || z > filedMaxZ) return;
+            }
+        }
+    }
+
+    /// <summary>A distance a little beyond <paramref name="d"/>: cells and bounds that start within it are still looked at.</summary>
+    private static float Slack(float d) => d + 0.05f + MathF.Abs(d) * 1e-5f;
+
+    private static bool Slab(float o, float d, float min, float max, ref float tEnter, ref float tExit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tEnter) tEnter = t1;
+        if (t2 < tExit) tExit = t2;
+        return tEnter <= tExit;
+    }
+
+    private static void TryRay(Collider c, ref RayWalk ray)
+    {
+        if (c.VisitStamp == ray.Stamp) return;
+        c.VisitStamp = ray.Stamp;
+        if ((ray.Mask & (1 << c.Entity.Layer)) == 0) return;
+        if (!c.CachedBounds.IntersectsRay(ray.Origin, ray.Dir, Slack(ray.Best))) return;
+        if (!c.CachedShape.Raycast(ray.Origin, ray.Dir, ray.Best, out float distance, out Vector3 normal)) return;
+        if (ray.Found && (distance > ray.Best || (distance == ray.Best && c.Order > ray.Hit.Collider.Order))) return;
+        ray.Best = distance;
+        ray.Found = true;
+        ray.Hit = new RaycastHit { Collider = c, Distance = distance, Point = ray.Origin + ray.Dir * distance, Normal = normal };
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
     {
         WorldShape probe = WorldShape.Sphere(center, radius);
         int before = results.Count;
-        for (int i = 0; i < colliders.Count; i++)
+        if (!UseBroadPhase)
         {
-            Collider c = colliders[i];
-            if (Takes(c, layerMask) && c.GetWorldShape().Overlaps(probe)) results.Add(c);
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                Collider c = colliders[i];
+                if (Takes(c, layerMask) && c.GetWorldShape().Overlaps(probe)) results.Add(c);
+            }
+            return results.Count - before;
         }
+        Refresh();
+        Gather(probe.Bounds);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            Collider c = candidates[i];
+            if ((layerMask & (1 << c.Entity.Layer)) != 0 && c.CachedShape.Overlaps(probe)) results.Add(c);
+        }
+        candidates.Clear();
         return results.Count - before;
     }
 
     public static bool Overlap(Collider a, Collider b) => a.GetWorldShape().Overlaps(b.GetWorldShape());
 
+    /// <summary>The live colliders whose bounds may meet <paramref name="box"/>, in registration order, into <see cref="candidates"/>.</summary>
+    private void Gather(Bounds box, long afterOrder = -1)
+    {
+        candidates.Clear();
+        int stamp = ++visitStamp;
+        Vector3 min = box.Min, max = box.Max;
+        bool finite = float.IsFinite(min.X + min.Z + max.X + max.Z);
+        int minX = 0, minZ = 0, maxX = -1, maxZ = -1;
+        if (finite && anyFiled)
+        {
+            minX = Math.Max(Cell(min.X - FileMargin), filedMinX);
+            minZ = Math.Max(Cell(min.Z - FileMargin), filedMinZ);
+            maxX = Math.Min(Cell(max.X + FileMargin), filedMaxX);
+            maxZ = Math.Min(Cell(max.Z + FileMargin), filedMaxZ);
+        }
+        if (maxX < minX || maxZ < minZ) (minX, maxX) = (0, -1);
+        if (!finite || ((long)maxX - minX + 1) * ((long)maxZ - minZ + 1) > MaxOverlapCells)
+        {
+            for (int i = 0; i < liveCount; i++) Consider(live[i], box, stamp, afterOrder);
+        }
+        else
+        {
+            for (int i = 0; i < large.Count; i++) Consider(large[i], box, stamp, afterOrder);
+            for (int x = minX; x <= maxX; x++)
+            {
+                for (int z = minZ; z <= maxZ; z++)
+                {
+                    for (int node = bucketHead[Bucket(x, z)]; node >= 0; node = nodeNext[node]) Consider(nodeCollider[node]!, box, stamp, afterOrder);
+                }
+            }
+        }
+        SortByOrder(candidates);
+    }
+
+    /// <summary>In place and without allocating (List.Sort with a comparer builds a delegate each call).</summary>
+    private static void SortByOrder(List<Collider> list)
+    {
+        int n = list.Count;
+        if (n <= 24)
+        {
+            for (int i = 1; i < n; i++)
+            {
+                Collider item = list[i];
+                int j = i - 1;
+                while (j >= 0 && list[j].Order > item.Order)
+                {
+                    list[j + 1] = list[j];
+                    j--;
+                }
+                list[j + 1] = item;
+            }
+            return;
+        }
+        for (int start = n / 2 - 1; start >= 0; start--) SiftDown(list, start, n);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (list[0], list[end]) = (list[end], list[0]);
+            SiftDown(list, 0, end);
+        }
+    }
+
+    private static void SiftDown(List<Collider> list, int root, int count)
+    {
+        while (true)
+        {
+            int child = root * 2 + 1;
+            if (child >= count) return;
+            if (child + 1 < count && list[child + 1].Order > list[child].Order) child++;
+            if (list[root].Order >= list[child].Order) return;
+            (list[root], list[child]) = (list[child], list[root]);
+            root = child;
+        }
+    }
+
+    private void Consider(Collider c, Bounds box, int stamp, long afterOrder)
+    {
+        if (c.VisitStamp == stamp) return;
+        c.VisitStamp = stamp;
+        if (c.Order <= afterOrder || !c.CachedBounds.Intersects(box)) return;
+        candidates.Add(c);
+    }
+
     private static bool Takes(Collider c, int layerMask) =>
         c.Enabled && !c.IsDestroyed && c.Entity.ActiveInHierarchy && (layerMask & (1 << c.Entity.Layer)) != 0;
+
+    // ---- moving bodies ----
+
+    /// <summary>The pull of gravity on bodies that use it, units per second squared.</summary>
+    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>How far above its position a moving body looks for the ground it rests on.</summary>
+    private const float RestProbe = 0.5f;
+
+    /// <summary>
+    /// Moves every body that is not kinematic by its velocity over one step. A body moving down stops
+    /// on the first solid collider (not a trigger, not its own) under its position, and its downward
+    /// speed is gone; it climbs a rise of less than <see cref="RestProbe"/> per step.
+    /// </summary>
+    internal void MoveBodies(float dt)
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            RigidBody body = bodies[b];
+            if (body.isKinematic || body.IsDestroyed || !body.Enabled || !body.Entity.ActiveInHierarchy) continue;
+            if (body.useGravity) body.velocity += Gravity * dt;
+            if (body.velocity == Vector3.Zero) continue;
+            Transform t = body.Entity.Transform;
+            Vector3 from = t.Position;
+            Vector3 to = from + body.velocity * dt;
+            if (body.velocity.Y <= 0f && GroundBelow(t, new Vector3(to.X, from.Y + RestProbe, to.Z), from.Y - to.Y + RestProbe, out float ground) && to.Y <= ground)
+            {
+                to.Y = ground;
+                body.velocity.Y = 0f;
+            }
+            t.Position = to;
+        }
+    }
+
+    private bool GroundBelow(Transform bodyRoot, Vector3 origin, float length, out float ground)
+    {
+        ground = float.NegativeInfinity;
+        float best = length;
+        bool found = false;
+        Vector3 down = -Vector3.UnitY;
+        for (int i = 0; i < liveCount; i++)
+        {
+            Collider c = live[i];
+            if (c.isTrigger || !Takes(c, LayerTable.Everything)) continue;
+            WorldShape shape = c.GetWorldShape();
+            if (!shape.Bounds.IntersectsRay(origin, down, best)) continue;
+            if (c.Transform.IsChildOf(bodyRoot)) continue;
+            if (!shape.Raycast(origin, down, best, out float distance, out _)) continue;
+            best = distance;
+            found = true;
+        }
+        if (found) ground = origin.Y - best;
+        return found;
+    }
+
+    // ---- triggers ----
 
     /// <summary>Finds the overlaps of this step and sends trigger enter and exit calls.</summary>
     internal void DispatchTriggers()
@@ -105,7 +580,8 @@ public sealed class PhysicsWorld
             {
                 Collider mine = bodyColliders[i];
                 if (!Takes(mine, LayerTable.Everything)) continue;
-                FindContacts(mine, body.Entity.Transform);
+                if (UseBroadPhase) FindContactsBroad(mine, body.Entity.Transform);
+                else FindContactsAll(mine, body.Entity.Transform);
             }
         }
 
@@ -124,7 +600,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void FindContacts(Collider mine, Transform bodyRoot)
+    private void FindContactsAll(Collider mine, Transform bodyRoot)
     {
         WorldShape myShape = mine.GetWorldShape();
         Bounds myBounds = myShape.Bounds;
@@ -137,12 +613,47 @@ public sealed class PhysicsWorld
             if (!myBounds.Intersects(otherShape.Bounds)) continue;
             if (other.Transform.IsChildOf(bodyRoot)) continue; // the body's own parts
             if (!myShape.Overlaps(otherShape)) continue;
-            long key = Key(mine, other);
-            if (!contacts.Add(key)) continue;
-            if (previousContacts.Contains(key)) continue;
-            Send(mine, other, enter: true);
-            Send(other, mine, enter: true);
+            Touch(mine, other);
         }
+    }
+
+    /// <summary>
+    /// The colliders near <paramref name="mine"/> in registration order. A trigger call may move,
+    /// enable or disable colliders, so after one the rest are gathered again as they are now.
+    /// </summary>
+    private void FindContactsBroad(Collider mine, Transform bodyRoot)
+    {
+        WorldShape myShape = mine.GetWorldShape();
+        Bounds myBounds = myShape.Bounds;
+        Refresh();
+        Gather(myBounds);
+        int i = 0;
+        while (i < candidates.Count)
+        {
+            Collider other = candidates[i++];
+            if (other == mine || (!mine.isTrigger && !other.isTrigger)) continue;
+            if (!Takes(other, LayerTable.Everything)) continue;
+            WorldShape otherShape = other.CachedShape;
+            if (!myBounds.Intersects(otherShape.Bounds)) continue;
+            if (other.Transform.IsChildOf(bodyRoot)) continue; // the body's own parts
+            if (!myShape.Overlaps(otherShape)) continue;
+            if (!Touch(mine, other)) continue;
+            Refresh();
+            Gather(myBounds, afterOrder: other.Order);
+            i = 0;
+        }
+        candidates.Clear();
+    }
+
+    /// <summary>Records the contact of this step; true when it is new and enter calls were sent.</summary>
+    private bool Touch(Collider mine, Collider other)
+    {
+        long key = Key(mine, other);
+        if (!contacts.Add(key)) return false;
+        if (previousContacts.Contains(key)) return false;
+        Send(mine, other, enter: true);
+        Send(other, mine, enter: true);
+        return true;
     }
 
     private static long Key(Collider a, Collider b)

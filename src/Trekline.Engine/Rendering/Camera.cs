@@ -13,4 +13,10 @@ public sealed class Camera : Component
 
     /// <summary>The camera the window draws through; the first enabled one with this flag wins.</summary>
     public bool main = true;
+
+    /// <summary>
+    /// A layer whose meshes are drawn through this camera over the screens instead of in the scene
+    /// (a preview standing in front of a menu); empty for none.
+    /// </summary>
+    public string overlayLayer = "";
 }

@@ -10,7 +10,17 @@ public sealed class MeshRenderer : Renderer
     public Primitive primitive = Primitive.Box;
     public Color color = Color.White;
 
+    /// <summary>
+    /// The colour drawn instead while the game asks for its colour-blind-safe palette
+    /// (<see cref="ApplicationSettings.SafeColours"/>); a clear colour (the default) keeps <see cref="color"/>.
+    /// </summary>
+    public Color safeColor = Color.Clear;
+
+    /// <summary>The colour to draw with the palette chosen.</summary>
+    public Color ColorFor(bool safeColours) => safeColours && safeColor.A > 0f ? safeColor : color;
+
     /// <summary>Size of the shape in the entity's own axes, before the entity's scale.</summary>
+    [SettingRange(-100000, 100000)]
     public Vector3 size = Vector3.One;
 
     /// <summary>Offset of the shape from the entity's origin, in its own axes.</summary>

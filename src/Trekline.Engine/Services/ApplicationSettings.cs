@@ -9,6 +9,9 @@ public sealed class ApplicationSettings
     /// <summary>Frames per second the host aims for; 0 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>Draw shapes in their colour-blind-safe colours where they have one.</summary>
+    public bool SafeColours { get; set; }
+
     /// <summary>Set when the game asks to quit the program.</summary>
     public bool QuitRequested { get; set; }
 }

@@ -30,8 +30,31 @@ public sealed class Button : Component, IClickable
     /// <summary>Tab and the arrow keys may move the focus to it (buttons used during a run are better left out).</summary>
     public bool navigable = true;
 
-    /// <summary>A key (by the input's key names, e.g. "escape") that clicks the button while it can be used.</summary>
+    /// <summary>
+    /// Keys (by the input's key names, e.g. "escape", several parted by commas: "escape,pad-b")
+    /// that click the button while it can be used.
+    /// </summary>
     public string key = "";
+
+    /// <summary>The screen's main button: the keyboard and gamepad focus starts here when the screen shows.</summary>
+    public bool defaultFocus;
+
+    private string splitKey = "";
+    private string[] keys = Array.Empty<string>();
+
+    /// <summary>The names in <see cref="key"/>, split once for each value it takes.</summary>
+    public string[] Keys
+    {
+        get
+        {
+            if (!ReferenceEquals(splitKey, key))
+            {
+                splitKey = key;
+                keys = key.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            }
+            return keys;
+        }
+    }
 
     public Color hoverTint = new(1.15f, 1.15f, 1.15f);
     public Color pressedTint = new(0.75f, 0.75f, 0.78f);

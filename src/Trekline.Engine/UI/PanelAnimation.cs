@@ -55,8 +55,6 @@ public sealed class PanelAnimation : Component
         return null;
     }
 
-    public bool IsPlayingClip(string name) => playing != null && ReferenceEquals(playing, GetClip(name));
-
     /// <summary>Plays the clip by its own speed from where it stands (from its start when it stands at its end).</summary>
     public bool Play(string name) => Play(name, UIPlayDirection.Forward);
 
@@ -145,12 +143,6 @@ public sealed class PanelAnimation : Component
         {
             if (clips[i] != null && clips[i].endMessage.Length > 0) ClickMessage.Prepare(Entity, clips[i].endMessage);
         }
-    }
-
-    /// <summary>Applies the pose of the clip last played at its current time.</summary>
-    public void Sample()
-    {
-        if (posed != null) Pose(posed);
     }
 
     protected override void OnEnabled()

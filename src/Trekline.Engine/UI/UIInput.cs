@@ -24,6 +24,17 @@ public sealed class UIInput
     public const string ShiftKey = "left shift";
     public const string RightShiftKey = "right shift";
 
+    /// <summary>The gamepad's keys as the hosts name them: the D-pad (and stick) move the focus, A presses.</summary>
+    public const string PadUpKey = "pad-up";
+    public const string PadDownKey = "pad-down";
+    public const string PadLeftKey = "pad-left";
+    public const string PadRightKey = "pad-right";
+    public const string PadAKey = "pad-a";
+    public const string SpaceKey = "space";
+
+    /// <summary>While set, the keys move no focus and press no button (a screen waits for a key to bind).</summary>
+    public bool KeysSuspended { get; set; }
+
     /// <summary>Below this opacity a button no longer takes the pointer or the focus.</summary>
     public const float MinimumAlpha = 0.01f;
 
@@ -76,13 +87,6 @@ public sealed class UIInput
     /// <summary>True when a press at this screen point (pixels, origin bottom-left) would go to a button.</summary>
     public bool IsOverClickable(Vector2 point) => ButtonAt(point) != null;
 
-    /// <summary>The button a press at this screen point would go to, as the interface stands now.</summary>
-    public Button? ButtonAt(Vector2 point)
-    {
-        Collect();
-        return HitTest(point);
-    }
-
     /// <summary>Adds the buttons that can be used now to <paramref name="results"/>, bottom to top in drawing order.</summary>
     public void GetUsableButtons(List<Button> results)
     {
@@ -91,6 +95,13 @@ public sealed class UIInput
         {
             if (Usable(in entries[i])) results.Add(entries[i].Button);
         }
+    }
+
+    /// <summary>The button a press at this screen point would go to, as the interface stands now.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        Collect();
+        return HitTest(point);
     }
 
     /// <summary>Moves the focus to a button (null clears it) and shows it.</summary>
@@ -126,6 +137,7 @@ public sealed class UIInput
         InputState input = world.Input;
         if (pressed != null && !IsUsable(pressed)) pressed = null;
         if (focused != null && !IsUsable(focused)) focused = null;
+        if (focused == null || (topModal != null && !IsInside(focused.Entity, topModal.Entity))) FocusDefault();
         hovered = input.PointerPosition is Vector2 point ? HitTest(point) : null;
 
         if (input.PointerPressed)
@@ -141,7 +153,7 @@ public sealed class UIInput
             if (released != null && ReferenceEquals(released, hovered) && !input.PointerCanceled) released.Click();
         }
 
-        ReadKeys(input);
+        if (!KeysSuspended) ReadKeys(input);
         ApplyLooks();
     }
 
@@ -260,25 +272,50 @@ public sealed class UIInput
         return null;
     }
 
+    /// <summary>Focuses the topmost usable main button of the screens shown (without showing the focus ring).</summary>
+    private void FocusDefault()
+    {
+        for (int i = count - 1; i >= 0; i--)
+        {
+            ref Entry e = ref entries[i];
+            if (e.Button.defaultFocus && Navigable(in e))
+            {
+                focused = e.Button;
+                return;
+            }
+        }
+    }
+
     // ---- keyboard ----
 
     private void ReadKeys(InputState input)
     {
         usedKeyCount = 0;
-        if (input.GetKeyDown(TabKey))
+        bool tab = input.GetKeyDown(TabKey);
+        Vector2 direction = Vector2.Zero;
+        if (input.GetKeyDown(UpKey) || input.GetKeyDown(PadUpKey)) direction = new Vector2(0f, 1f);
+        else if (input.GetKeyDown(DownKey) || input.GetKeyDown(PadDownKey)) direction = new Vector2(0f, -1f);
+        else if (input.GetKeyDown(LeftKey) || input.GetKeyDown(PadLeftKey)) direction = new Vector2(-1f, 0f);
+        else if (input.GetKeyDown(RightKey) || input.GetKeyDown(PadRightKey)) direction = new Vector2(1f, 0f);
+        if ((tab || direction != Vector2.Zero) && focused != null && !FocusVisible && focused.defaultFocus)
+        {
+            FocusVisible = true; // the first key shows where the focus starts: the screen's main button
+        }
+        else if (tab)
         {
             bool back = input.GetKey(ShiftKey) || input.GetKey(RightShiftKey);
             MoveInTabOrder(back ? -1 : 1);
         }
-        else if (input.GetKeyDown(UpKey)) MoveTowards(new Vector2(0f, 1f));
-        else if (input.GetKeyDown(DownKey)) MoveTowards(new Vector2(0f, -1f));
-        else if (input.GetKeyDown(LeftKey)) MoveTowards(new Vector2(-1f, 0f));
-        else if (input.GetKeyDown(RightKey)) MoveTowards(new Vector2(1f, 0f));
+        else if (direction != Vector2.Zero) MoveTowards(direction);
 
-        if (input.GetKeyDown(EnterKey) && focused != null)
+        // Space presses a focused button too; with nothing focused (a run) it is left to the game.
+        bool press = input.GetKeyDown(EnterKey) || input.GetKeyDown(PadAKey) || (focused != null && input.GetKeyDown(SpaceKey));
+        if (press && focused != null)
         {
             MarkUsed(EnterKey);
-            if (FocusVisible) focused.Click();
+            MarkUsed(PadAKey);
+            MarkUsed(SpaceKey);
+            if (FocusVisible || focused.defaultFocus) focused.Click();
             else FocusVisible = true; // the focus was hidden by the mouse: show where Enter would go first
         }
 
@@ -286,14 +323,19 @@ public sealed class UIInput
         for (int i = count - 1; i >= 0; i--)
         {
             Button b = entries[i].Button;
-            string key = b.key;
-            if (key.Length == 0 || !input.GetKeyDown(key) || IsUsed(key)) continue;
-            if (!IsUsable(b)) continue; // an earlier click may have hidden it
-            MarkUsed(key);
-            b.Click();
+            string[] keys = b.Keys;
+            for (int k = 0; k < keys.Length; k++)
+            {
+                string key = keys[k];
+                if (!input.GetKeyDown(key) || IsUsed(key)) continue;
+                if (!IsUsable(b)) break; // an earlier click may have hidden it
+                MarkUsed(key);
+                b.Click();
+                break;
+            }
         }
 
-        if (input.GetKeyDown(EnterKey) && focused == null && !IsUsed(EnterKey)) MoveInTabOrder(1);
+        if (press && focused == null && !IsUsed(EnterKey)) MoveInTabOrder(1);
     }
 
     private bool Navigable(in Entry e) => e.Button.navigable && Usable(in e);
@@ -334,19 +376,24 @@ public sealed class UIInput
             return;
         }
         Screen screen = world.Screen;
-        entries[current].Graphic!.GetScreenRect(screen, out Vector2 from, out _);
+        entries[current].Graphic!.GetScreenRect(screen, out Vector2 from, out Vector2 fromSize);
+        Vector2 side = new(MathF.Abs(direction.Y), MathF.Abs(direction.X)); // the axis across the move
+        float fromHalf = Vector2.Dot(Vector2.Abs(fromSize), side) * 0.5f;
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < count; i++)
         {
             ref Entry e = ref entries[i];
             if (i == current || e.Graphic == null || !Navigable(in e)) continue;
-            e.Graphic.GetScreenRect(screen, out Vector2 to, out _);
+            e.Graphic.GetScreenRect(screen, out Vector2 to, out Vector2 toSize);
             Vector2 d = to - from;
             float along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float score = along + across * 2f;
+            // Buttons in line with the focused one (their rectangles overlap across the move) come
+            // first, the nearest and most central of them; then the others by distance.
+            bool inLine = across < fromHalf + Vector2.Dot(Vector2.Abs(toSize), side) * 0.5f;
+            float score = inLine ? along + across * 0.5f : 1e6f + along + across * 2f;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -152,7 +152,6 @@ public abstract class Widget : Component
         return new Vector2(x, y);
     }
 
-    public static Vector2 AnchorPoint(UIAnchor anchor, float width, float height) => AnchorFraction(anchor) * new Vector2(width, height);
 }
 
 /// <summary>Where a widget is drawn this frame: centre and size in screen pixels (origin bottom-left), the screen pixels per reference pixel, and its colour with tints and fades applied.</summary>

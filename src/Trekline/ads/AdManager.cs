@@ -6,16 +6,17 @@ using Trekline.Engine;
 /// for an interstitial, a banner or a fresh set-up at fixed moments of a run. The services are the
 /// world's; which units and game it asks them for are settings of the scene.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager : WorldSingleton<AdManager>
 {
     public const string BannerName = "defaultBanner";
 
     /// <summary>Calls of <see cref="ShowAlternatingAd"/> since the program started; never reset.</summary>
-    public static int videoAdCounter;
+    [ThreadStatic] public static int videoAdCounter;
 
     public bool isTestMod;
 
-    public static AdManager? instence;
+    /// <summary>The first ad manager of the scene (the one <see cref="WorldSingleton{T}.For"/> finds).</summary>
+    [ThreadStatic] public static AdManager? instence;
 
     public string AndroidBannerID = "";
     public string AndroidInterstitialID = "";
@@ -29,17 +30,12 @@ public sealed class AdManager : Component
     private IInterstitialAdNetwork interstitials = null!;
     private IVideoAdService videos = null!;
 
-    /// <summary>The ad manager of this world, or null when it has none.</summary>
-    public static AdManager? For(World world)
-    {
-        AdManager? ads = instence;
-        return ads != null && !ads.IsDestroyed && ads.Entity.World == world ? ads : null;
-    }
+    /// <summary>The first one of a scene keeps the place; one left behind by a scene that is gone does not count.</summary>
+    protected override bool FirstKeepsPlace => true;
 
     protected override void OnCreated()
     {
-        // The first one keeps the place; one left behind by a scene that is gone does not count.
-        if (instence == null || instence.IsDestroyed || instence.Entity.World != Entity.World) instence = this;
+        if (For(World) == this) instence = this;
     }
 
     protected override void OnFirstActive()

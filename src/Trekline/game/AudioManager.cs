@@ -7,9 +7,8 @@ namespace Trekline.Game;
 /// first carries the music, the other two take turns for the effects, so that a new effect never
 /// cuts off the one that has just started.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : WorldSingleton<AudioManager>
 {
-    public static AudioManager? instance;
 
     public AudioClip? backgroundMusic;
     public AudioClip? obstacleCollision;
@@ -31,13 +30,6 @@ public sealed class AudioManager : Component
 
     private readonly List<AudioSource> cameraSources = new(3);
 
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
-
     protected override void OnFirstActive()
     {
         Camera? camera = MainCamera();
@@ -54,12 +46,42 @@ public sealed class AudioManager : Component
         {
             backgroundAudio.clip = backgroundMusic;
             backgroundAudio.loop = true;
-            backgroundAudio.volume = Math.Clamp(backgroundMusicVolume, 0f, 1f);
         }
-        float effects = Math.Clamp(soundEffectsVolume, 0f, 1f);
+        GameSettings? settings = GameSettings.For(World);
+        if (settings != null)
+        {
+            musicLevel = settings.MusicLevel;
+            effectsLevel = settings.EffectsLevel;
+        }
+        ApplyVolumes();
+    }
+
+    private float musicLevel = 1f, effectsLevel = 1f;
+
+    /// <summary>
+    /// The player's music and effects levels (0 to 1, the settings screen's volumes), applied at
+    /// once on top of the scene's two volumes, to the music that plays too.
+    /// </summary>
+    public void SetPlayerLevels(float music, float effects)
+    {
+        musicLevel = Math.Clamp(music, 0f, 1f);
+        effectsLevel = Math.Clamp(effects, 0f, 1f);
+        ApplyVolumes();
+    }
+
+    private void ApplyVolumes()
+    {
+        if (backgroundAudio != null)
+        {
+            backgroundAudio.volume = Math.Clamp(backgroundMusicVolume, 0f, 1f) * musicLevel;
+            backgroundAudio.RefreshVolume();
+        }
+        float effects = Math.Clamp(soundEffectsVolume, 0f, 1f) * effectsLevel;
         for (int i = 0; i < soundEffectsAudio.Length; i++)
         {
-            if (soundEffectsAudio[i] is AudioSource source) source.volume = effects;
+            if (soundEffectsAudio[i] is not AudioSource source) continue;
+            source.volume = effects;
+            source.RefreshVolume();
         }
     }
 

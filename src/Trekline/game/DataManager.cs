@@ -8,7 +8,7 @@ namespace Trekline.Game;
 /// It also answers the catalogue's lookups with the player's own state added.
 /// </summary>
 [ActivationOrder(-400)]
-public sealed class DataManager : Component
+public sealed class DataManager : WorldSingleton<DataManager>
 {
     public const string CoinsKey = "Coins";
     public const string SecondaryCoinsKey = "SecondaryCoins";
@@ -19,8 +19,6 @@ public sealed class DataManager : Component
     public const string SelectedCharacterKey = "SelectedCharacter";
 
     private static readonly string[] PowerUpKeys = { "PowerUp0", "PowerUp1", "PowerUp2", "PowerUp3", "PowerUp4" };
-
-    public static DataManager instance = null!;
 
     public float scoreMult = 1f;
 
@@ -38,16 +36,11 @@ public sealed class DataManager : Component
     private SocialManager? socialManager;
     private IPreferences preferences = null!;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        staticData = StaticData.instance;
-        guiManager = GUIManager.instance != null && GUIManager.instance.Entity.World == World ? GUIManager.instance : null;
-        missionManager = InThisWorld(MissionManager.instance);
+        staticData = StaticData.For(World)!;
+        guiManager = GUIManager.For(World);
+        missionManager = MissionManager.For(World);
         socialManager = SocialManager.For(World);
         preferences = World.Preferences;
         score = 0f;
@@ -58,14 +51,34 @@ public sealed class DataManager : Component
         totalCoins = preferences.GetInt(CoinsKey);
         totalSecondaryCoins = preferences.GetInt(SecondaryCoinsKey);
         currentPowerupLevel = new int[StaticData.PowerUpCount];
-        bool enableAll = GameManager.instance != null && GameManager.instance.enableAllPowerUps;
+        bool enableAll = GameManager.For(World) is { } game && game.enableAllPowerUps;
         for (int i = 0; i < currentPowerupLevel.Length; i++)
         {
-            currentPowerupLevel[i] = preferences.GetInt(PowerUpKeys[i]);
+            currentPowerupLevel[i] = StoredPowerUpLevel(i);
             if (currentPowerupLevel[i] == 0 && enableAll) currentPowerupLevel[i] = 1;
         }
         PurchaseCharacter(0);
+        int selected = preferences.GetInt(SelectedCharacterKey);
+        if (selected != GetSelectedCharacter())
+        {
+            World.Log.Warning($"Preferences: \"{SelectedCharacterKey}\" {selected} is not an owned character; character {GetSelectedCharacter()} is used");
+        }
     }
+
+    /// <summary>A stored level outside the catalogue's 0 to totalPowerUpLevels is clamped (and said once).</summary>
+    private int StoredPowerUpLevel(int powerUp)
+    {
+        int stored = preferences.GetInt(PowerUpKeys[powerUp]);
+        int level = Math.Clamp(stored, 0, Math.Max(0, staticData.totalPowerUpLevels));
+        if (level != stored)
+        {
+            World.Log.Warning($"Preferences: \"{PowerUpKeys[powerUp]}\" {stored} is outside the levels 0 to {staticData.totalPowerUpLevels}; level {level} is used");
+        }
+        return level;
+    }
+
+    /// <summary>a + b, held at the integer limits instead of wrapping.</summary>
+    public static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Rounds to the nearest integer, ties to even.</summary>
     public static int RoundScore(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
@@ -91,8 +104,8 @@ public sealed class DataManager : Component
 
     public void AddToCoins(int amount, bool primaryCoin)
     {
-        if (primaryCoin) levelCoins += amount;
-        else levelSecondaryCoins += amount;
+        if (primaryCoin) levelCoins = SaturatingAdd(levelCoins, amount);
+        else levelSecondaryCoins = SaturatingAdd(levelSecondaryCoins, amount);
         guiManager?.SetInGameCoinCount(primaryCoin ? levelCoins : levelSecondaryCoins, primaryCoin);
     }
 
@@ -102,12 +115,12 @@ public sealed class DataManager : Component
     {
         if (primaryCoin)
         {
-            totalCoins += amount;
+            totalCoins = SaturatingAdd(totalCoins, amount);
             preferences.SetInt(CoinsKey, totalCoins);
         }
         else
         {
-            totalSecondaryCoins += amount;
+            totalSecondaryCoins = SaturatingAdd(totalSecondaryCoins, amount);
             preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
     }
@@ -124,7 +137,7 @@ public sealed class DataManager : Component
 
     public bool CanRevive() => !hasBeenRevived;
 
-    public bool CanPurchaseRevive() => totalSecondaryCoins + levelSecondaryCoins >= staticData.reviveSecondaryCoinCost;
+    public bool CanPurchaseRevive() => (long)totalSecondaryCoins + levelSecondaryCoins >= staticData.reviveSecondaryCoinCost;
 
     public int GetReviveCost() => staticData.reviveSecondaryCoinCost;
 
@@ -152,11 +165,11 @@ public sealed class DataManager : Component
             preferences.SetInt(HighScoreKey, s);
             socialManager?.RecordScore(s);
         }
-        totalCoins += levelCoins;
+        totalCoins = SaturatingAdd(totalCoins, levelCoins);
         preferences.SetInt(CoinsKey, totalCoins);
-        totalSecondaryCoins += levelSecondaryCoins;
+        totalSecondaryCoins = SaturatingAdd(totalSecondaryCoins, levelSecondaryCoins);
         preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
-        preferences.SetInt(PlayCountKey, preferences.GetInt(PlayCountKey) + 1);
+        preferences.SetInt(PlayCountKey, SaturatingAdd(preferences.GetInt(PlayCountKey), 1));
     }
 
     public void ResetValues()
@@ -190,7 +203,20 @@ public sealed class DataManager : Component
         if (preferences.GetInt(CharacterKey(character)) == 1) preferences.SetInt(SelectedCharacterKey, character);
     }
 
-    public int GetSelectedCharacter() => preferences.GetInt(SelectedCharacterKey);
+    /// <summary>The stored choice when it is an owned character of the catalogue, else the first owned one.</summary>
+    public int GetSelectedCharacter()
+    {
+        int selected = preferences.GetInt(SelectedCharacterKey);
+        if (IsOwned(selected)) return selected;
+        for (int c = 0; c < staticData.characterCount; c++)
+        {
+            if (IsOwned(c)) return c;
+        }
+        return 0;
+    }
+
+    private bool IsOwned(int character) =>
+        character >= 0 && character < staticData.characterCount && preferences.GetInt(CharacterKey(character)) == 1;
 
     public Entity GetCharacterTemplate(int character) => staticData.GetCharacterTemplate(character);
 

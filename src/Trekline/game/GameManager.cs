@@ -16,9 +16,8 @@ public delegate void RunEndedHandler(GameOverType gameOverType);
 /// entity, and tells the rest of the game through its events.
 /// </summary>
 [ActivationOrder(-300)]
-public sealed class GameManager : Component
+public sealed class GameManager : WorldSingleton<GameManager>
 {
-    public static GameManager instance = null!;
 
     public bool godMode;
     public bool enableAllPowerUps;
@@ -72,22 +71,17 @@ public sealed class GameManager : Component
     public bool GamePaused => gamePaused;
     public int ActiveCharacter => activeCharacter;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
-        guiManager = InThisWorld(GUIManager.instance);
-        audioManager = InThisWorld(AudioManager.instance);
-        dataManager = DataManager.instance;
-        inputController = InThisWorld(InputController.instance);
-        cameraController = InThisWorld(CameraController.instance);
-        powerUpManager = InThisWorld(PowerUpManager.instance);
-        missionManager = InThisWorld(MissionManager.instance);
-        coinGUICollection = InThisWorld(CoinGUICollection.instance);
+        infiniteObjectGenerator = InfiniteObjectGenerator.For(World)!;
+        guiManager = GUIManager.For(World);
+        audioManager = AudioManager.For(World);
+        dataManager = DataManager.For(World)!;
+        inputController = InputController.For(World);
+        cameraController = CameraController.For(World);
+        powerUpManager = PowerUpManager.For(World);
+        missionManager = MissionManager.For(World);
+        coinGUICollection = CoinGUICollection.For(World);
         World.Application.RunInBackground = runInBackground;
         int platformLayer = World.Layers.NameToLayer("Platform");
         platformLayerMask = platformLayer < 0 ? 0 : 1 << platformLayer;
@@ -135,9 +129,8 @@ public sealed class GameManager : Component
     public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
     {
         if (playerController == null) return;
-        // The carpet carries the character over the obstacles, as invincibility and speed let it run through them.
         PowerUpTypes active = ActivePowerUp;
-        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease || active == PowerUpTypes.carpet) return;
+        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease) return;
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();
@@ -407,6 +400,9 @@ public sealed class GameManager : Component
         pauseHandlers.EnsureCapacity(pauseHandlers.Count + movingObstacles);
     }
 
+    /// <summary>Handlers subscribed to pausing now.</summary>
+    internal int PauseSubscriberCount => pauseHandlers.Count;
+
     private void RaisePauseGame(bool paused) => pauseHandlers.Raise(paused, static (handler, p) => handler(p));
 
     // ---- store purchases ----
@@ -446,7 +442,7 @@ public sealed class GameManager : Component
         activeCharacter = selected;
         character = World.Instantiate(dataManager.GetCharacterTemplate(activeCharacter));
         // The new character's controller registered itself when it was cloned.
-        playerController = PlayerController.instance;
+        playerController = PlayerController.For(World);
         if (playerController != null && (playerController.IsDestroyed || !playerController.Transform.IsChildOf(character.Transform))) playerController = null;
         playerController?.Init();
         playerSpawnHandlers.Raise(static handler => handler());

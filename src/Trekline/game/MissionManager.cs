@@ -9,13 +9,11 @@ namespace Trekline.Game;
 /// a run. During a run the missions are checked every <see cref="instantGUINotificationUpdateInterval"/>
 /// seconds, by the manager's own step, so that a check allocates nothing.
 /// </summary>
-public sealed class MissionManager : Component
+public sealed class MissionManager : WorldSingleton<MissionManager>
 {
     public const string MissionKey = "Mission{0}";
     public const int SlotCount = 3;
     private static readonly string[] MissionKeys = { "Mission0", "Mission1", "Mission2" };
-
-    public static MissionManager instance = null!;
 
     public event MissionCompleteHandler? OnMissionComplete;
 
@@ -41,15 +39,10 @@ public sealed class MissionManager : Component
     private double nextCheckTime;
 
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        dataManager = DataManager.instance;
-        gameManager = InThisWorld(GameManager.instance);
+        dataManager = DataManager.For(World)!;
+        gameManager = GameManager.For(World);
         activeMissions = new MissionType[SlotCount];
         scoreMultiplier = 1f;
         IPreferences preferences = World.Preferences;
@@ -63,7 +56,7 @@ public sealed class MissionManager : Component
         }
         if (instantGUINotification)
         {
-            guiManager = InThisWorld(GUIManager.instance);
+            guiManager = GUIManager.For(World);
             startHandler = StartGame;
             if (gameManager != null) gameManager.OnStartGame += startHandler;
         }

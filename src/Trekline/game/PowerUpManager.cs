@@ -8,9 +8,8 @@ namespace Trekline.Game;
 /// controller tells when a power-up starts and ends. The wait is kept by the manager's own step
 /// rather than by a timed routine, so that collecting a power-up allocates nothing.
 /// </summary>
-public sealed class PowerUpManager : Component
+public sealed class PowerUpManager : WorldSingleton<PowerUpManager>
 {
-    public static PowerUpManager instance = null!;
 
     private PowerUpTypes activePowerUp = PowerUpTypes.None;
     private TimedWaitData activePowerUpData = null!;
@@ -21,15 +20,10 @@ public sealed class PowerUpManager : Component
     private bool waiting;
     private long waitStartFrame;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        gameManager = GameManager.instance;
-        dataManager = DataManager.instance;
+        gameManager = GameManager.For(World)!;
+        dataManager = DataManager.For(World)!;
         pauseHandler = GamePaused;
         gameManager.OnPauseGame += pauseHandler;
         activePowerUp = PowerUpTypes.None;

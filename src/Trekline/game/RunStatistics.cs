@@ -34,11 +34,11 @@ public sealed class RunStatistics : Component
 
     protected override void OnFirstActive()
     {
-        gameManager = GameManager.instance;
-        dataManager = DataManager.instance;
+        gameManager = GameManager.For(World)!;
+        dataManager = DataManager.For(World)!;
         gameManager.OnStartGame += RunStarted;
         gameManager.OnRunEnded += RunEnded;
-        InfiniteObjectGenerator? track = InfiniteObjectGenerator.instance;
+        InfiniteObjectGenerator? track = InfiniteObjectGenerator.For(World)!;
         if (track != null && track.Entity.World == World)
         {
             generator = track;

@@ -57,10 +57,10 @@ public sealed class SectionAtmosphere : Component
     protected override void OnLateFrame()
     {
         if (looks.Count == 0) return;
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         int section = player != null && player.CurrentPlatform != null ? player.CurrentPlatform.PlacedSection : target;
         section = Math.Clamp(section < 0 ? 0 : section, 0, looks.Count - 1);
-        bool running = GameManager.instance != null && GameManager.instance.IsGameActive();
+        bool running = GameManager.For(World) is { } game && game.IsGameActive();
         if (section != target) Take(section, at: !running);
         if (progress < 1f)
         {

@@ -9,12 +9,10 @@ namespace Trekline.Game;
 /// buttons. Every request to the game services waits for a signed-in player, and the services of
 /// this game never sign anyone in, so nothing is reported.
 /// </summary>
-public sealed class SocialManager : Component
+public sealed class SocialManager : WorldSingleton<SocialManager>
 {
     /// <summary>The progress an achievement is reported with when its mission is completed: done.</summary>
     public const float CompletedProgress = 100f;
-
-    public static SocialManager? instance;
 
     public event SocialAuthenticationHandler? onSocialAuthentication;
 
@@ -30,23 +28,11 @@ public sealed class SocialManager : Component
     private MissionManager? missionManager;
     private MissionCompleteHandler? missionCompleteHandler;
 
-    /// <summary>The game services of this world's scene, or null when it has none.</summary>
-    public static SocialManager? For(World world)
-    {
-        SocialManager? social = instance;
-        return social != null && !social.IsDestroyed && social.Entity.World == world ? social : null;
-    }
-
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
         gameServices = World.GameServices;
         gameServices.Authenticate(ProcessAuthentication);
-        MissionManager? missions = InThisWorld(MissionManager.instance);
+        MissionManager? missions = MissionManager.For(World);
         if (missions != null)
         {
             missionManager = missions;
@@ -146,6 +132,5 @@ public sealed class SocialManager : Component
     protected override void OnDestroyed()
     {
         if (missionManager != null && missionCompleteHandler != null) missionManager.OnMissionComplete -= missionCompleteHandler;
-        if (instance == this) instance = null;
     }
 }

@@ -8,12 +8,10 @@ namespace Trekline.Game;
 /// Power-up arrays run by power-up, then by level: lengths p × (N + 1) + l, costs p × N + l.
 /// </summary>
 [ActivationOrder(-500)]
-public sealed class StaticData : Component, ISettingsCheck
+public sealed class StaticData : WorldSingleton<StaticData>, ISettingsCheck
 {
     public const int PowerUpCount = 5;
     public const int MissionCount = 12;
-
-    public static StaticData instance = null!;
 
     public int reviveSecondaryCoinCost;
     public int totalPowerUpLevels;
@@ -31,11 +29,6 @@ public sealed class StaticData : Component, ISettingsCheck
     public string[] missionCompleteText = Array.Empty<string>();
     public int[] missionGoal = Array.Empty<int>();
     public Entity? chaseObjectTemplate;
-
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
 
     public string GetPowerUpTitle(PowerUpTypes powerUpType) => powerUpTitle[(int)powerUpType];
     public string GetPowerUpDescription(PowerUpTypes powerUpType) => powerUpDescription[(int)powerUpType];

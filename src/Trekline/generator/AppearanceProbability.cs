@@ -18,7 +18,7 @@ public sealed class AppearanceProbability : Component, ISettingsCheck
     {
         occurProbabilities.Init();
         noOccurProbabilities.Init();
-        random = Entity.World?.Random ?? InfiniteObjectManager.instance.World.Random;
+        random = Entity.World?.Random ?? InfiniteObjectManager.For(null)!.World.Random;
     }
 
     /// <summary>Both lists start again from their first range (a new run).</summary>

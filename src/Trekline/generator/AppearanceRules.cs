@@ -18,7 +18,7 @@ public class AppearanceRules : Component, ISettingsCheck
 
     public virtual void Init()
     {
-        infiniteObjectHistory = InfiniteObjectHistory.instance;
+        infiniteObjectHistory = InfiniteObjectHistory.For(Entity.World)!;
         thisInfiniteObject = GetComponent<InfiniteObject>()!;
         ObjectType objectType = thisInfiniteObject.GetObjectType();
         for (int i = 0; i < avoidObjectRuleMaps.Count; i++) avoidObjectRuleMaps[i].Init(infiniteObjectHistory, objectType);

@@ -12,14 +12,15 @@ namespace Trekline.InfiniteGenerator;
 /// moves forward: the track comes to it.
 /// </summary>
 [ActivationOrder(-100)]
-public sealed class InfiniteObjectGenerator : Component
+public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGenerator>
 {
     private const int Locations = (int)ObjectLocation.Last;
 
-    public static InfiniteObjectGenerator instance = null!;
-
+    [SettingRange(1, 1e8)]
     public float sqrHorizon = 38000f;
+    [SettingRange(-10000, 0)]
     public float removeHorizon = -25f;
+    [SettingRange(0, 100)]
     public float slotDistance = 2f;
     public bool spawnFullLength;
     public bool heightReposition;
@@ -55,20 +56,15 @@ public sealed class InfiniteObjectGenerator : Component
     /// <summary>Raised when a turn was taken onto a branch (for statistics).</summary>
     public event Action? OnTurnTaken;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        dataManager = DataManager.instance;
-        infiniteObjectManager = InfiniteObjectManager.instance;
+        dataManager = DataManager.For(World)!;
+        infiniteObjectManager = InfiniteObjectManager.For(World)!;
         infiniteObjectManager.Init();
-        infiniteObjectHistory = InfiniteObjectHistory.instance;
+        infiniteObjectHistory = InfiniteObjectHistory.For(World)!;
         infiniteObjectHistory.Init(infiniteObjectManager.GetTotalObjectCount());
-        sectionSelection = SectionSelection.instance;
-        chaseController = InThisWorld(ChaseController.instance); // the game runs without one when the catalogue has none
+        sectionSelection = SectionSelection.For(World)!;
+        chaseController = ChaseController.For(World); // the game runs without one when the catalogue has none
 
         moveDirection = spawnDirection = Vector3.UnitZ;
         turnPlatform = new PlatformObject?[Locations];
@@ -76,13 +72,14 @@ public sealed class InfiniteObjectGenerator : Component
         turnScene = new SceneObject?[Locations];
         sceneTurnIndex = new int[Locations];
         infiniteObjectManager.GetObjectSizes(ref platformSizes, ref sceneSizes, ref largestSceneLength);
+        infiniteObjectHistory.WaitsForScenery = sceneSizes.Length > 0;
         infiniteObjectManager.GetObjectStartPositions(ref platformStartPosition, ref sceneStartPosition);
         stopObjectSpawns = false;
         spawnData = new ObjectSpawnData { largestScene = largestSceneLength, useWidthBuffer = true, section = 0, sectionTransition = false };
         noCollidableProbability.Init();
-        ShowStartupObjects(GameManager.instance != null && GameManager.instance.showTutorial);
+        ShowStartupObjects(GameManager.For(World) is { } game && game.showTutorial);
         SpawnObjectRun(true);
-        if (GameManager.instance != null && GameManager.instance.Entity.World == World) GameManager.instance.OnStartGame += StartGame;
+        GameManager.For(World)?.OnStartGame += StartGame;
     }
 
     // ---- laying out ----
@@ -107,6 +104,9 @@ public sealed class InfiniteObjectGenerator : Component
             PlatformSpawned(platform, ObjectLocation.Center, spawnDirection, activateImmediately);
             top = infiniteObjectHistory.GetTopInfiniteObject(ObjectLocation.Center, false);
             if (spawnFullLength) SpawnObjectRun(activateImmediately);
+            // A platform of no length (its size was logged as missing) brings the horizon no closer:
+            // the rest waits for the next move of the track instead of looping here for ever.
+            if (platformSizes[infiniteObjectHistory.GetLastLocalIndex(ObjectLocation.Center, ObjectType.Platform)].Z <= 0f) break;
         }
 
         PlatformObject? turn = turnPlatform[(int)ObjectLocation.Center];
@@ -454,7 +454,7 @@ public sealed class InfiniteObjectGenerator : Component
     /// <summary>A run starts: removals are measured against the character from now on.</summary>
     private void StartGame()
     {
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         if (player == null || player.IsDestroyed || player.Entity.World != World) return; // no character: keep the measure in use
         playerController = player;
         playerTransform = player.Transform;

@@ -11,13 +11,11 @@ namespace Trekline.InfiniteGenerator;
 /// Every chained object's parent is the next newer object of its chain, so moving a chain's top
 /// moves the whole chain and removing its bottom exposes the next one.
 /// </summary>
-public sealed class InfiniteObjectHistory : Component
+public sealed class InfiniteObjectHistory : WorldSingleton<InfiniteObjectHistory>
 {
     private const int LocationCount = (int)ObjectLocation.Last;
     private const int TypeCount = (int)ObjectType.Last;
     private const int CenterIndex = (int)ObjectLocation.Center;
-
-    public static InfiniteObjectHistory instance = null!;
 
     private ObjectLocation activeObjectLocation;
     private List<int>[] objectSpawnIndex = PerLocationLists<int>();
@@ -44,12 +42,7 @@ public sealed class InfiniteObjectHistory : Component
     private bool[] spawnedSceneSectionTransition = new bool[LocationCount];
     private InfiniteObjectManager infiniteObjectManager = null!;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
-    /// <summary>Builds empty records for a catalogue of <paramref name="objectCount"/> templates.</summary>
+        /// <summary>Builds empty records for a catalogue of <paramref name="objectCount"/> templates.</summary>
     public void Init(int objectCount)
     {
         activeObjectLocation = ObjectLocation.Center;
@@ -89,7 +82,7 @@ public sealed class InfiniteObjectHistory : Component
         bottomTurnPlatformObjectSpawned = null;
         bottomTurnSceneObjectSpawned = null;
         savedInfiniteObjects = null;
-        infiniteObjectManager = InfiniteObjectManager.instance;
+        infiniteObjectManager = InfiniteObjectManager.For(World)!;
     }
 
     // ---- reports from the generator ----
@@ -135,6 +128,12 @@ public sealed class InfiniteObjectHistory : Component
         else bottomPlatformObjectSpawned[(int)location] = infiniteObject;
     }
 
+    /// <summary>
+    /// Whether platforms wait in the per-location queue for scenery beside them. A catalogue without
+    /// scenery never places any, so its platforms are not queued at all: the queue would only grow.
+    /// </summary>
+    public bool WaitsForScenery { get; set; } = true;
+
     /// <summary>Grows the platform or scenery length of a location, kept to three decimals.</summary>
     public void AddTotalDistance(float amount, ObjectLocation location, bool isSceneObject, int section)
     {
@@ -142,7 +141,7 @@ public sealed class InfiniteObjectHistory : Component
         if (!isSceneObject)
         {
             totalDistance[l] = ThreeDecimals(totalDistance[l] + amount);
-            platformDistanceDataMap[l].AddIndex(totalDistance[l], lastLocalIndex[l][(int)ObjectType.Platform], section);
+            if (WaitsForScenery) platformDistanceDataMap[l].AddIndex(totalDistance[l], lastLocalIndex[l][(int)ObjectType.Platform], section);
         }
         else
         {

@@ -10,18 +10,18 @@ namespace Trekline.InfiniteGenerator;
 /// instances per template, the sizes and authored offsets of platforms and scenery, and the
 /// weighted choice of the next template of a kind.
 /// </summary>
-public sealed class InfiniteObjectManager : Component, ISettingsCheck
+public sealed class InfiniteObjectManager : WorldSingleton<InfiniteObjectManager>, ISettingsCheck
 {
     public const float MustOccur = 3.4028235e38f;
 
-    public static InfiniteObjectManager instance = null!;
-
+    [SettingRange(0, 1000)]
     public int prespawnCache;
 
     /// <summary>
     /// How many instances of every obstacle, coin and power-up template are created at set-up as
     /// well (0: they are made on first use), so that a run does not clone them.
     /// </summary>
+    [SettingRange(0, 1000)]
     public int collidablePrespawnCache;
     public PlatformObject[] platforms = Array.Empty<PlatformObject>();
     public Transform? platformParent;
@@ -47,14 +47,9 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
     /// <summary>Instances cloned into pools since the scene started.</summary>
     public int InstancesCreated { get; private set; }
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     public void Init()
     {
-        infiniteObjectHistory = InfiniteObjectHistory.instance;
+        infiniteObjectHistory = InfiniteObjectHistory.For(World)!;
         objectsPool = new List<List<InfiniteObject>>();
         objectPoolIndex = new List<int>();
         appearanceRules = new List<AppearanceRules>();
@@ -224,9 +219,19 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
                 size.Y = 0f;
                 if (linked != null && linked.slope != PlatformSlope.None)
                 {
-                    Renderer? platformRenderer = linked.Entity.GetComponent<Renderer>();
-                    float height = platformRenderer?.WorldBounds.Size.Y ?? 0f;
-                    size.Y = linked.slope == PlatformSlope.Down ? -height : height;
+                    // The scenery beside a slope falls or climbs with the track: the slope's own rise,
+                    // also when the slope gives its size by override and carries no renderer of its own
+                    // (the scenery would otherwise stay up while the track goes down under it).
+                    int platformIndex = Array.IndexOf(platforms, linked);
+                    if (platformIndex >= 0)
+                    {
+                        size.Y = platformSizes[platformIndex].Y;
+                    }
+                    else
+                    {
+                        float height = linked.Entity.GetComponent<Renderer>()?.WorldBounds.Size.Y ?? 0f;
+                        size.Y = linked.slope == PlatformSlope.Down ? -height : height;
+                    }
                 }
             }
             sceneSizes[i] = size;
@@ -329,10 +334,6 @@ public sealed class InfiniteObjectManager : Component, ISettingsCheck
         {
             PlatformObject? p = platforms[i];
             if (p == null) continue;
-            if (p.overrideSize == Vector3.Zero && p.Entity.GetComponent<Renderer>() == null)
-            {
-                return new SettingsFault($"{nameof(platforms)}[{i}]", $"template '{p.Entity.Name}' to carry a renderer or an overrideSize, or its size is 0");
-            }
             if (p.Entity.GetComponentInChildren<Collider>(includeInactive: true) == null)
             {
                 return new SettingsFault($"{nameof(platforms)}[{i}]", $"template '{p.Entity.Name}' to carry a collider to run on");

@@ -12,8 +12,8 @@ public sealed class PlatformPlacementRule
     public PlatformObject? platform;
     public bool canSpawn;
 
-    // -1 until the catalogue finds the platform; a platform it never finds matches no index.
-    private int platformIndex = -1;
+    // 0 until the catalogue finds the platform: a rule whose platform is not in the catalogue acts on the first platform.
+    private int platformIndex;
 
     public PlatformPlacementRule()
     {
@@ -35,7 +35,6 @@ public sealed class PlatformPlacementRule
     /// <summary>Whether a platform with local index <paramref name="index"/> is allowed by this rule.</summary>
     public bool CanSpawnObject(int index)
     {
-        bool isPlatform = platformIndex != -1 && index == platformIndex;
-        return canSpawn ? isPlatform : !isPlatform;
+        return canSpawn ? index == platformIndex : index != platformIndex;
     }
 }

@@ -12,7 +12,7 @@ public class PowerUpAppearanceRules : CollidableAppearanceRules
     public override void Init()
     {
         base.Init();
-        dataManager = DataManager.instance;
+        dataManager = DataManager.For(Entity.World)!;
         powerUpType = GetComponent<PowerUpObject>()!.powerUpType;
     }
 

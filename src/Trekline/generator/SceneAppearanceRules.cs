@@ -19,7 +19,7 @@ public class SceneAppearanceRules : AppearanceRules
     public override void Init()
     {
         base.Init();
-        infiniteObjectManager = InfiniteObjectManager.instance;
+        infiniteObjectManager = InfiniteObjectManager.For(Entity.World)!;
     }
 
     /// <summary>The width buffer shared by all scenery and this scenery's depth along the track.</summary>

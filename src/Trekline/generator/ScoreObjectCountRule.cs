@@ -43,8 +43,8 @@ public sealed class ScoreObjectCountRule
 
         // Distances are measured along the owner's own kind of track (scenery or platforms).
         float totalDistance = infiniteObjectHistory.GetTotalDistance(thisObjectType == ObjectType.Scene);
-        // With nothing of the owner's kind placed yet there is nothing to keep away from.
-        if (minDistanceSameObjectType && infiniteObjectHistory.GetObjectTypeSpawnIndex(thisObjectType) != -1
+        // A fresh history keeps -1 as the latest spawn of every kind: the rule holds from the start of the track.
+        if (minDistanceSameObjectType
             && totalDistance - infiniteObjectHistory.GetLastObjectTypeSpawnDistance(thisObjectType) <= minDistance)
         {
             return false;

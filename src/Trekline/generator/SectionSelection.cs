@@ -8,9 +8,8 @@ namespace Trekline.InfiniteGenerator;
 /// platform it stands beside. Set up before the generator lays out the start of the track.
 /// </summary>
 [ActivationOrder(-200)]
-public sealed class SectionSelection : Component, ISettingsCheck
+public sealed class SectionSelection : WorldSingleton<SectionSelection>, ISettingsCheck
 {
-    public static SectionSelection instance = null!;
 
     public SectionSelectionType sectionSelectionType;
     public bool useSectionTransitions;
@@ -25,14 +24,9 @@ public sealed class SectionSelection : Component, ISettingsCheck
     private int activeSceneSection;
     private InfiniteObjectHistory infiniteObjectHistory = null!;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
-        infiniteObjectHistory = InfiniteObjectHistory.instance;
+        infiniteObjectHistory = InfiniteObjectHistory.For(World)!;
         if (sectionSelectionType == SectionSelectionType.Linear)
         {
             // platform and scenery lengths grow separately, so each needs its own cursor over the ranges
@@ -72,17 +66,21 @@ public sealed class SectionSelection : Component, ISettingsCheck
             float probability = sectionList.GetValue(distance);
             if (r < probability || probability >= 1f)
             {
-                int low = Math.Min(startSection, endSection);
-                int high = Math.Max(startSection, endSection);
                 if (sectionSelectionType == SectionSelectionType.ProbabilityRandom)
                 {
+                    int low = Math.Min(startSection, endSection);
+                    int high = Math.Max(startSection, endSection);
                     section = World.Random.Range(low, high + 1);
+                }
+                else if (startSection <= endSection)
+                {
+                    section = startSection;
                 }
                 else
                 {
-                    // step to the next section, back to the lowest after the highest
-                    section = activePlatformSection + 1;
-                    if (section < low || section > high) section = low;
+                    // counts up from the last section and wraps after startSection - endSection steps;
+                    // C#'s remainder keeps the sign of the dividend
+                    section = (activePlatformSection + 1) % (startSection - endSection + 1);
                 }
             }
         }

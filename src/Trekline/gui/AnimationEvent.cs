@@ -23,7 +23,7 @@ public sealed class AnimationEvent : Component
     {
         if (!hidePending || Time.FrameCount <= completedFrame) return;
         hidePending = false;
-        GUIManager.instance?.InGameMissionPanelHidden();
+        GUIManager.For(World)?.InGameMissionPanelHidden();
     }
 
     protected override void OnDisabled()

@@ -24,4 +24,6 @@ public enum ClickType
     Twitter = 18,
     Revive = 19,
     EndGameFromRevive = 20,
+    Quit = 21,
+    Settings = 22,
 }

@@ -20,7 +20,7 @@ namespace Trekline.Game;
 /// The toolkit does not draw widgets by their transforms, so the pictures' transforms stay put.
 /// </para>
 /// </summary>
-public sealed class CoinGUICollection : Component, ISettingsCheck
+public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISettingsCheck
 {
     /// <summary>One coin picture of the pool and what it is worth when it arrives.</summary>
     public sealed class CoinValueObject
@@ -38,8 +38,6 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
         }
     }
 
-    public static CoinGUICollection? instance;
-
     /// <summary>The coin picture: a template with a widget, cloned for the pool.</summary>
     public Entity? guiCoin;
 
@@ -53,6 +51,7 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
     public float collectionSpeed = 1000f;
 
     /// <summary>Pictures made when the effect is set up, so that a run clones none.</summary>
+    [SettingRange(0, 1000)]
     public int prespawnCache;
 
     private readonly List<CoinValueObject> pool = new();
@@ -69,17 +68,12 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
     /// <summary>Every picture ever made, flying or idle.</summary>
     public int PoolSize => pool.Count;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
         thisTransform = Transform;
-        gameManager = GameManager.instance;
-        cameraController = InThisWorld(CameraController.instance);
-        dataManager = DataManager.instance;
+        gameManager = GameManager.For(World)!;
+        cameraController = CameraController.For(World);
+        dataManager = DataManager.For(World)!;
         canvas = Entity.GetComponentInParent<Canvas>();
         collectionWidget = collectionPoint?.Entity.GetComponent<Widget>();
         pool.Clear();
@@ -97,7 +91,6 @@ public sealed class CoinGUICollection : Component, ISettingsCheck
     protected override void OnDestroyed()
     {
         if (gameManager != null && pauseHandler != null) gameManager.OnPauseGame -= pauseHandler;
-        if (instance == this) instance = null;
     }
 
     public SettingsFault? CheckSettings()

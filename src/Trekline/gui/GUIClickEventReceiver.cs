@@ -12,7 +12,8 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
 
     public void OnClick()
     {
-        GameManager game = GameManager.instance;
+        GameManager game = GameManager.For(World)!;
+        GUIManager gui = GUIManager.For(World)!;
         switch (clickType)
         {
             case ClickType.StartGame:
@@ -22,14 +23,14 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 AdManager.For(World)?.ShowBanner();
                 break;
             case ClickType.Stats:
-                GUIManager.instance.ShowGUI(GUIState.Stats);
+                gui.ShowGUI(GUIState.Stats);
                 break;
             case ClickType.Store:
                 game.ShowStore(true);
-                GUIManager.instance.ShowGUI(GUIState.Store);
+                gui.ShowGUI(GUIState.Store);
                 break;
             case ClickType.EndGame:
-                GUIManager.instance.ShowGUI(GUIState.EndGame);
+                gui.ShowGUI(GUIState.EndGame);
                 break;
             case ClickType.Restart:
                 game.RestartGame(true);
@@ -44,35 +45,37 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 game.PauseGame(true);
                 break;
             case ClickType.Resume:
-                game.PauseGame(false);
+                ResumeCountdown? countdown = ResumeCountdown.For(World);
+                if (countdown != null && GameSettings.For(World)?.ResumeCountdown == true) countdown.Begin();
+                else game.PauseGame(false);
                 break;
             case ClickType.ToggleTutorial:
                 game.ToggleTutorial();
                 break;
             case ClickType.Missions:
-                GUIManager.instance.ShowGUI(GUIState.Missions);
+                gui.ShowGUI(GUIState.Missions);
                 break;
             case ClickType.StorePurchase:
-                GUIManager.instance.PurchaseStoreItem();
+                gui.PurchaseStoreItem();
                 break;
             case ClickType.StoreNext:
-                GUIManager.instance.RotateStoreItem(true);
+                gui.RotateStoreItem(true);
                 break;
             case ClickType.StorePrevious:
-                GUIManager.instance.RotateStoreItem(false);
+                gui.RotateStoreItem(false);
                 break;
             case ClickType.StoreTogglePowerUps:
-                GUIManager.instance.TogglePowerUpVisiblity();
+                gui.TogglePowerUpVisiblity();
                 break;
             case ClickType.MainMenuFromStore:
                 game.ShowStore(false);
-                GUIManager.instance.RemoveStoreItemPreview();
+                gui.RemoveStoreItemPreview();
                 game.BackToMainMenu(false);
                 break;
             case ClickType.EndGameFromStore:
                 game.ShowStore(false);
-                GUIManager.instance.RemoveStoreItemPreview();
-                GUIManager.instance.ShowGUI(GUIState.EndGame);
+                gui.RemoveStoreItemPreview();
+                gui.ShowGUI(GUIState.EndGame);
                 break;
             case ClickType.Facebook:
                 SocialManager.For(World)?.OpenFacebook();
@@ -87,9 +90,18 @@ public sealed class GUIClickEventReceiver : Component, IClickReceiver
                 // The data store's bookkeeping of the held-back run, through the game flow
                 // controller so that the run is banked once and no revive stays pending.
                 game.EndGameFromRevive();
-                GUIManager.instance.ShowGUI(GUIState.EndGame);
+                gui.ShowGUI(GUIState.EndGame);
+                break;
+            case ClickType.Quit:
+                // Everything the player has is in the preferences already; they are written now and the program ends.
+                Log.Info("Quit");
+                World.Preferences.Flush();
+                World.Application.QuitRequested = true;
+                break;
+            case ClickType.Settings:
+                SettingsScreen.For(World)?.Open();
                 break;
         }
-        if (clickType != ClickType.Pause) InThisWorld(AudioManager.instance)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        if (clickType != ClickType.Pause) AudioManager.For(World)?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
     }
 }

@@ -81,10 +81,10 @@ public sealed partial class GUIManager
         else
         {
             // The clone's controller registers itself; the running character stays the one the game talks to.
-            PlayerController? running = PlayerController.instance;
+            PlayerController? running = PlayerController.For(World);
             clone = World.Instantiate(dataManager.GetCharacterTemplate(storeItemIndex));
             clone.GetComponent<PlayerController>()?.ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
-            PlayerController.instance = running;
+            PlayerController.Keep(World, running);
             spot = storeCharacterPreviewTransform;
         }
 

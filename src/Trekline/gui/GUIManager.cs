@@ -10,9 +10,8 @@ namespace Trekline.Game;
 /// <see cref="showPanelsByState"/> it also shows the panels of each state and hides the others,
 /// so that buttons need no show/hide components of their own.
 /// </summary>
-public sealed partial class GUIManager : Component
+public sealed partial class GUIManager : WorldSingleton<GUIManager>
 {
-    public static GUIManager instance = null!;
 
     public bool useEngineUI;
 
@@ -76,6 +75,9 @@ public sealed partial class GUIManager : Component
     public Label? tutorialLabel;
     public TextWidget? tutorialLabelText;
 
+    /// <summary>The key or pad button of the lesson, beneath its text (following the player's keys and device).</summary>
+    public Label? tutorialKeysLabel;
+
     /// <summary>The text of the mission announcement.</summary>
     public Label? inGameMissionsMissionComplete;
     public TextWidget? inGameMissionsMissionCompleteText;
@@ -99,18 +101,13 @@ public sealed partial class GUIManager : Component
 
     public GUIState State => guiState;
 
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
     protected override void OnFirstActive()
     {
         NumberTexts.Prepare();
-        gameManager = GameManager.instance;
-        dataManager = DataManager.instance;
-        missionManager = InThisWorld(MissionManager.instance);
-        coinGUICollection = InThisWorld(CoinGUICollection.instance);
+        gameManager = GameManager.For(World)!;
+        dataManager = DataManager.For(World)!;
+        missionManager = MissionManager.For(World);
+        coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
         pauseHandler = GamePaused;
         gameManager.OnPauseGame += pauseHandler;
@@ -437,7 +434,9 @@ public sealed partial class GUIManager : Component
     {
         tutorialShown = show;
         SetActive(tutorialPanel, show);
-        if (show) WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+        if (!show) return;
+        WriteText(tutorialLabel, tutorialLabelText, TutorialText(tutorial));
+        if (tutorialKeysLabel != null) tutorialKeysLabel.text = DeviceWords.ForTutorial(World, tutorial);
     }
 
     /// <summary>The tutorial text is meant to be visible during the run.</summary>

@@ -13,7 +13,7 @@ public sealed class TutorialToggleLabel : Component
 
     protected override void OnFirstActive()
     {
-        gameManager = GameManager.instance is { } game && game.Entity.World == World ? game : null;
+        gameManager = GameManager.For(World);
         Show();
     }
 

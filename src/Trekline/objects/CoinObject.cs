@@ -45,7 +45,7 @@ public class CoinObject : CollidableObject
         canRotate = false;
         collect = false;
         Enabled = rotationSpeed != 0f;
-        gameManager = GameManager.instance;
+        gameManager = GameManager.For(World)!;
         if (gameManager != null) gameManager.OnPauseGame += PauseHandler;
         if (rotationSpeed > 0f) StartRotate(rotationDelay);
     }
@@ -56,11 +56,15 @@ public class CoinObject : CollidableObject
     /// <summary>The value the game gave this coin when its collection started.</summary>
     public int CoinValue => coinValue;
 
+    /// <summary>When a coin made switched off starts to spin; no "Rotate" routine runs on it while it is off.</summary>
+    private float rotateDue = float.PositiveInfinity;
+
     private void StartRotate(float delay)
     {
         if (!Entity.ActiveInHierarchy)
         {
-            canRotate = true; // no routine runs on a switched-off coin: it spins from its first placement
+            // Counted from now, as the routine would: the per-frame step starts the spin once it is due.
+            rotateDue = Time.Time + MathF.Max(0f, delay);
             return;
         }
         StartRoutine("Rotate", Rotate(delay));
@@ -78,6 +82,11 @@ public class CoinObject : CollidableObject
 
     protected override void OnFrame()
     {
+        if (!canRotate && Time.Time >= rotateDue)
+        {
+            canRotate = true;
+            rotateDue = float.PositiveInfinity;
+        }
         if (canRotate) Transform.Rotate(Vector3.UnitY, rotationSpeed);
         if (!collect) return;
         Vector3 local = Transform.LocalPosition;
@@ -100,7 +109,7 @@ public class CoinObject : CollidableObject
         if (!collect) return;
         collect = false;
         bool primary = coinType == CoinType.Primary;
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         player?.CoinCollected(primary);
         gameManager?.CoinArrived(this, coinValue, primary);
         Enabled = rotationSpeed != 0f;
@@ -137,11 +146,24 @@ public class CoinObject : CollidableObject
         if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
     }
 
+    /// <summary>A coin of a start layout is destroyed when it leaves the track: it must not stay subscribed (and kept alive).</summary>
+    protected override void OnDestroyed()
+    {
+        if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
+    }
+
     private void GamePaused(bool paused)
     {
         if (rotationSpeed <= 0f) return;
-        if (paused) StopRoutine("Rotate");
-        else StartRotate(0f);
+        if (paused)
+        {
+            StopRoutine("Rotate");
+            rotateDue = float.PositiveInfinity;
+        }
+        else
+        {
+            StartRotate(0f);
+        }
     }
 
     private PauseHandler PauseHandler => pauseHandler ??= GamePaused;

@@ -106,8 +106,6 @@ public abstract class CollidableObject : InfiniteObject
         base.Deactivate();
     }
 
-    public PlatformObject? GetPlatformParent() => platformParent;
-
     /// <summary>Unties the object from its platform without leaving the track (a coin that the character has taken).</summary>
     protected void DetachFromPlatform()
     {

@@ -23,6 +23,8 @@ public class MovingObstacleObject : ObstacleObject
     private float yAngle;
     private float lastSquareMagnitude = float.PositiveInfinity;
     private Transform? playerTransform;
+    private RigidBody? thisRigidbody;
+    private bool bodyKinematic;
     private readonly GenericHandler spawnHandler;
     private readonly PauseHandler pauseHandler;
     private bool subscribed;
@@ -41,8 +43,10 @@ public class MovingObstacleObject : ObstacleObject
     protected override void OnFirstActive()
     {
         base.OnFirstActive();
+        thisRigidbody = GetComponent<RigidBody>();
+        if (thisRigidbody != null) bodyKinematic = thisRigidbody.isKinematic;
         Enabled = false;
-        if (PlayerController.instance is { IsDestroyed: false } player && player.Entity.World == World) UpdatePlayerTransform();
+        if (PlayerController.For(World) is { } player) UpdatePlayerTransform();
         if (gameManager != null)
         {
             gameManager.OnPlayerSpawn += spawnHandler;
@@ -55,7 +59,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.OnCreate();
         // The game makes room now for what this obstacle subscribes on its first activation, which then allocates nothing.
-        countedBy = GameManager.instance;
+        countedBy = GameManager.For(World)!;
         countedBy?.CountMovingObstacle(1);
     }
 
@@ -70,7 +74,7 @@ public class MovingObstacleObject : ObstacleObject
 
     private void UpdatePlayerTransform()
     {
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         if (player == null || player.IsDestroyed) return;
         playerTransform = player.Transform;
         Enabled = true;
@@ -122,11 +126,29 @@ public class MovingObstacleObject : ObstacleObject
         }
     }
 
-    /// <summary>The forward run: the engine's bodies carry no velocity, so the step moves the obstacle itself.</summary>
+    /// <summary>
+    /// The forward run, under physics: the body's local forward speed becomes <see cref="forwardSpeed"/>
+    /// and its local vertical speed drops by 3 each step (it rests on the platform under it). Without a
+    /// body the step moves the obstacle itself.
+    /// </summary>
     protected override void OnFixedStep()
     {
         if (!moving) return;
-        Transform.Position += Transform.Forward * (forwardSpeed * Time.DeltaTime);
+        if (thisRigidbody == null)
+        {
+            Transform.Position += Transform.Forward * (forwardSpeed * Time.DeltaTime);
+            return;
+        }
+        Vector3 local = Transform.InverseTransformDirection(thisRigidbody.velocity);
+        thisRigidbody.velocity += Transform.TransformDirection(new Vector3(0f, -3f, forwardSpeed - local.Z));
+    }
+
+    /// <summary>The body's velocity, zero when the obstacle has none.</summary>
+    public Vector3 Velocity => thisRigidbody?.velocity ?? Vector3.Zero;
+
+    private void StopBody()
+    {
+        if (thisRigidbody != null) thisRigidbody.velocity = Vector3.Zero;
     }
 
     public override void ContactEntered(Collider other)
@@ -136,6 +158,7 @@ public class MovingObstacleObject : ObstacleObject
         {
             collideWithPlayer = false;
             moving = false;
+            StopBody();
         }
     }
 
@@ -143,6 +166,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.CollidableDeactivation();
         moving = false;
+        StopBody();
         if (gameManager != null && subscribed) gameManager.OnPauseGame -= pauseHandler;
         subscribed = false;
     }
@@ -150,6 +174,12 @@ public class MovingObstacleObject : ObstacleObject
     private void GamePaused(bool paused)
     {
         Enabled = !paused && playerTransform != null;
+        if (thisRigidbody != null)
+        {
+            // Held where it is while paused; the next steps give it its speed again.
+            thisRigidbody.isKinematic = paused || bodyKinematic;
+            if (paused) StopBody();
+        }
         if (obstacleAnimation != null) obstacleAnimation.Enabled = !paused;
     }
 }

@@ -52,7 +52,7 @@ public class ObstacleObject : CollidableObject
 
     protected override void OnFirstActive()
     {
-        gameManager = GameManager.instance;
+        gameManager = GameManager.For(World)!;
         startLayer = Entity.Layer;
         if (isDestructible)
         {

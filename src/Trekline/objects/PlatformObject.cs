@@ -150,7 +150,7 @@ public class PlatformObject : InfiniteObject
     /// <summary>Templates have no world of their own: configuration errors go to the live catalogue's log.</summary>
     private void ReportError(string text)
     {
-        ILog? log = Entity.World?.Log ?? InfiniteGenerator.InfiniteObjectManager.instance?.World.Log;
+        ILog? log = Entity.World?.Log ?? InfiniteGenerator.InfiniteObjectManager.For(null)?.World.Log;
         log?.Error(text);
     }
 }

@@ -25,7 +25,7 @@ public class PowerUpObject : CollidableObject
 
     protected override void OnFirstActive()
     {
-        gameManager = GameManager.instance;
+        gameManager = GameManager.For(World)!;
     }
 
     protected override void OnTriggerEnter(Collider other)

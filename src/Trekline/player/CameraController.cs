@@ -10,9 +10,8 @@ namespace Trekline.Player;
 /// and, with <see cref="steadyHeight"/>, ignoring the height of jumps. A hit shakes it for a moment;
 /// at the end of a run it stops following.
 /// </summary>
-public sealed class CameraController : Component
+public sealed class CameraController : WorldSingleton<CameraController>
 {
-    public static CameraController? instance;
 
     public Vector3 inGamePosition;
     public Vector3 inGameRotation;
@@ -40,7 +39,6 @@ public sealed class CameraController : Component
 
     protected override void OnCreated()
     {
-        instance = this;
         Log.Info("Banner Adssssss");
         thisTransform = Transform;
         startPosition = thisTransform.Position;
@@ -57,7 +55,7 @@ public sealed class CameraController : Component
     /// <summary>A run starts: from the menu (travel to the in-game pose) or on a restart or revive (be there at once).</summary>
     public void StartGame(bool fromRestart)
     {
-        playerController = PlayerController.instance is { } player && player.Entity.World == World ? player : null;
+        playerController = PlayerController.For(World);
         playerTransform = playerController?.Transform;
         targetPosition = inGamePosition;
         targetRotation = MathUtil.Euler(inGameRotation);
@@ -72,8 +70,8 @@ public sealed class CameraController : Component
             transitioning = true;
         }
         gameActive = true;
-        GameManager.instance.OnPauseGame -= GamePaused;
-        GameManager.instance.OnPauseGame += GamePaused;
+        GameManager.For(World)!.OnPauseGame -= GamePaused;
+        GameManager.For(World)!.OnPauseGame += GamePaused;
         isShaking = false;
     }
 
@@ -122,9 +120,12 @@ public sealed class CameraController : Component
         {
             Vector3 shaken = MathUtil.ToEuler(wanted);
             float c = currentShakeIntensity;
-            shaken.X += World.Random.Range(-c, c);
-            shaken.Y += World.Random.Range(-c, c);
-            shaken.Z += World.Random.Range(-c, c);
+            // With reduced motion the camera holds still; the random draws are made all the same,
+            // so the rest of the run is the same game.
+            float k = GameSettings.For(World)?.ReducedMotion == true ? 0f : 1f;
+            shaken.X += World.Random.Range(-c, c) * k;
+            shaken.Y += World.Random.Range(-c, c) * k;
+            shaken.Z += World.Random.Range(-c, c) * k;
             thisTransform.EulerAngles = shaken;
             currentShakeIntensity -= shakeDelta * dt;
             if (Time.Time - shakeStartTime > shakeDuration) isShaking = false;
@@ -169,7 +170,7 @@ public sealed class CameraController : Component
     public void GameOver(GameOverType gameOverType)
     {
         gameActive = false;
-        GameManager.instance.OnPauseGame -= GamePaused;
+        GameManager.For(World)!.OnPauseGame -= GamePaused;
     }
 
     /// <summary>Back to the menu pose.</summary>

@@ -13,15 +13,13 @@ namespace Trekline.Player;
 /// obstacle it comes up to the character and attacks; at a wall or a pit it simply stops.
 /// Moves and turns are fixed amounts a frame.
 /// </summary>
-public sealed class ChaseController : Component
+public sealed class ChaseController : WorldSingleton<ChaseController>
 {
     /// <summary>Closer than this (squared), the chaser counts as arrived and is put exactly on its point.</summary>
     private const float ArrivedDistanceSquared = 1e-6f;
 
     /// <summary>Within this squared distance of the close point the chaser eases in instead of running at its move speed.</summary>
     private const float SmoothingDistanceSquared = 2f;
-
-    public static ChaseController? instance;
 
     public Vector3 spawnPosition;
     public Vector3 spawnRotation;
@@ -57,14 +55,13 @@ public sealed class ChaseController : Component
 
     protected override void OnCreated()
     {
-        instance = this;
         thisTransform = Transform;
     }
 
     protected override void OnFirstActive()
     {
         thisAnimation = GetComponent<Animator>();
-        gameManager = GameManager.instance;
+        gameManager = GameManager.For(World)!;
         thisTransform.Position = spawnPosition;
         thisTransform.EulerAngles = spawnRotation;
         platformLayer = World.Layers.GetMask("Platform", "PlatformJump", "Floor");
@@ -78,7 +75,7 @@ public sealed class ChaseController : Component
     private void StartGame()
     {
         Log.Info("startgame");
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         playerController = player != null && !player.IsDestroyed && player.Entity.World == World ? player : null;
         playerTransform = playerController?.Transform;
         startTime = Time.Time;
@@ -248,6 +245,5 @@ public sealed class ChaseController : Component
             gameManager.OnStartGame -= startGameHandler;
             gameManager.OnPauseGame -= pauseHandler;
         }
-        if (instance == this) instance = null;
     }
 }

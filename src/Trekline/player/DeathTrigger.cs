@@ -15,6 +15,6 @@ public sealed class DeathTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Entity.Layer == playerLayer) GameManager.instance.GameOver(GameOverType.Pit, true);
+        if (other.Entity.Layer == playerLayer) GameManager.For(World)!.GameOver(GameOverType.Pit, true);
     }
 }

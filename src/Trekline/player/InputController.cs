@@ -7,9 +7,8 @@ using Trekline.Player;
 /// swipe turns at a corner or changes lane, and tilting moves between lanes. It reads the input
 /// once per frame while a run is in progress; the game flow controller starts and stops it.
 /// </summary>
-public sealed class InputController : Component
+public sealed class InputController : WorldSingleton<InputController>
 {
-    public static InputController? instance;
 
     public bool freeHorizontalMovement;
     public bool swipeToMoveHorizontally;
@@ -23,14 +22,13 @@ public sealed class InputController : Component
 
     protected override void OnCreated()
     {
-        instance = this;
         Enabled = false; // no input reaches a character before the first run
     }
 
     /// <summary>A run starts or goes on after a revive: input is read from now on.</summary>
     public void StartGame()
     {
-        playerController = PlayerController.instance;
+        playerController = PlayerController.For(World);
         touchStartPosition = Vector2.Zero;
         Enabled = true;
         acceptInput = true;

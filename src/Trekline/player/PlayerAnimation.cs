@@ -56,7 +56,7 @@ public sealed class PlayerAnimation : Component
 
     protected override void OnEnabled()
     {
-        GameManager? manager = GameManager.instance;
+        GameManager? manager = GameManager.For(World)!;
         gameManager = manager != null && !manager.IsDestroyed && manager.Entity.World == Entity.World ? manager : null;
         if (gameManager != null) gameManager.OnPauseGame += pauseHandler;
     }

@@ -43,12 +43,10 @@ public sealed partial class PlayerController
         if (gameManager.IsGameActive())
         {
             // The run blends in while the collider is still short.
+            // With no transition time the wait still lasts until the next frame.
             playerAnimation?.Run();
-            if (playerAnimation != null && playerAnimation.runTransitionTime > 0f)
-            {
-                slideWait.Seconds = playerAnimation.runTransitionTime;
-                yield return slideWait;
-            }
+            slideWait.Seconds = playerAnimation?.runTransitionTime ?? 0f;
+            yield return slideWait;
         }
         StopSlide(false);
     }
@@ -127,7 +125,7 @@ public sealed partial class PlayerController
         {
             TreklineUtility.ActiveRecursively(coinMagnetTrigger.Transform, activate);
         }
-        if (powerUpType == PowerUpTypes.carpet && !activate) HideCarpet();
+        if (powerUpType == PowerUpTypes.carpet && activate) carpetPending = true;
     }
 
     private bool IsPowerUpActive(PowerUpTypes powerUpType) => powerUpManager != null && powerUpManager.IsPowerUpActive(powerUpType);
@@ -135,45 +133,53 @@ public sealed partial class PlayerController
     /// <summary>Invincibility and speed take the character through jump and turn triggers by themselves.</summary>
     private bool PowerUpProtects() => IsPowerUpActive(PowerUpTypes.Invincibility) || IsPowerUpActive(PowerUpTypes.SpeedIncrease);
 
-    /// <summary>Whether the carpet carries the character.</summary>
-    public bool OnCarpet => carpetHeight > 0f;
+    /// <summary>A carpet power-up started and has not lifted the character yet.</summary>
+    private bool carpetPending;
+    private Action? hideCarpet;
+
+    /// <summary>Whether the carpet carries the character (from the lift to <see cref="HideCarpet"/>).</summary>
+    public bool OnCarpet { get; private set; }
 
     /// <summary>
-    /// The carpet comes under the character, once for each carpet power-up: from the next step the
-    /// character keeps <see cref="CarpetLift"/> above the ground and turns at every turn by itself.
+    /// The carpet comes under the character, once for each carpet power-up: it is lifted
+    /// <see cref="CarpetLift"/> units, hovers without gravity and turns at every turn by itself,
+    /// until <see cref="HideCarpet"/> <see cref="CarpetHideDelay"/> seconds later.
     /// </summary>
-    private void ShowCarpet()
+    private void LiftCarpet()
     {
+        carpetPending = false;
         showCarpet?.SetActive(true);
         if (showCarpet != null) playerAnimation?.Idle();
-        carpetAutoTurn = autoTurn;
         autoTurn = true;
         Log.Info("hhhhhhhhhhh");
-        carpetHeight = CarpetLift;
+        thisTransform.Position += new Vector3(0f, CarpetLift, 0f);
         isJumping = false;
-        isJumpPending = false;
-        jumpSpeed = 0f;
+        gravity = 0f;
+        OnCarpet = true;
+        Invoke(hideCarpet ??= HideCarpet, CarpetHideDelay);
     }
 
     /// <summary>The carpet goes: the character comes down like the second half of a jump and lands.</summary>
     public void HideCarpet()
     {
-        if (carpetHeight == 0f) return;
-        RemoveCarpet();
+        showCarpet?.SetActive(false);
         playerAnimation?.Run();
+        autoTurn = false;
+        gravity = GravityAfterCarpet;
         isJumping = true;
-        isJumpPending = false;
-        jumpSpeed = 0f;
-        onGround = false;
+        OnCarpet = false;
     }
 
-    /// <summary>Takes the carpet away and gives back the character's own turning.</summary>
+    /// <summary>A reset while the carpet is up: the carpet goes at once and its delayed end is called off.</summary>
     private void RemoveCarpet()
     {
-        if (carpetHeight == 0f) return;
+        carpetPending = false;
+        if (!OnCarpet) return;
+        CancelInvoke(nameof(HideCarpet));
         showCarpet?.SetActive(false);
-        autoTurn = carpetAutoTurn;
-        carpetHeight = 0f;
+        autoTurn = false;
+        gravity = GravityAfterCarpet;
+        OnCarpet = false;
     }
 
     /// <summary>A slide or a stumble cut off by a reset: the collider is whole again and no routine runs on.</summary>

@@ -43,30 +43,17 @@ public sealed partial class PlayerController
                 turnRightRequest = rightTurn;
                 return false;
             }
+            // A power-up, auto-turn and the revive grace turn the trigger's way; otherwise the remembered swipe's.
             if (!autoTurn && !PowerUpProtects() && !WithinReviveGracePeriod())
             {
                 direction = turnRightRequest;
                 if (!gameManager.godMode && !(above && recentSwipe)) return false;
             }
-            else if ((PowerUpProtects() || OnCarpet) && recentSwipe && platformObject != null
-                && (turnRightRequest ? platformObject.rightTurn : platformObject.leftTurn))
-            {
-                // A power-up turns the character by itself, but the way the player just asked for comes first.
-                direction = turnRightRequest;
-            }
         }
         else if (!fromInputManager && !autoTurn && !gameManager.godMode)
         {
-            if (restrictTurns && recentSwipe)
-            {
-                // The remembered swipe lets the trigger turn; where the platform goes that way, go the way
-                // the player asked rather than the trigger's draw.
-                if (turnRightRequest ? platformObject!.rightTurn : platformObject!.leftTurn) direction = turnRightRequest;
-            }
-            else if (!PowerUpProtects() && !WithinReviveGracePeriod())
-            {
-                return false;
-            }
+            // A recent swipe lets the trigger turn, in the trigger's direction.
+            if (!(restrictTurns && recentSwipe) && !PowerUpProtects() && !WithinReviveGracePeriod()) return false;
         }
 
         if (platformObject == null) return false;

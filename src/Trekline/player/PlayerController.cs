@@ -13,10 +13,9 @@ namespace Trekline.Player;
 /// controller works out the forward speed from the distance run and moves the whole track towards
 /// it by speed x frame time. Turning and curve following live in PlayerController.Turns.cs.
 /// </summary>
-public sealed partial class PlayerController : Component
+public sealed partial class PlayerController : WorldSingleton<PlayerController>
 {
     /// <summary>The current character's controller; every clone of a character template takes it when created.</summary>
-    public static PlayerController? instance;
 
     public int maxCollisions;
     public DistanceValueList forwardSpeeds = new();
@@ -98,22 +97,14 @@ public sealed partial class PlayerController : Component
 
     public Entity? showCarpet;
 
-    /// <summary>How high the carpet carries the character above the ground (0 while no carpet is shown).</summary>
-    private float carpetHeight;
-    private bool carpetAutoTurn;
+    /// <summary>How high the carpet lifts the character above where it runs.</summary>
+    public const float CarpetLift = 15f;
+    /// <summary>Seconds from the lift to <see cref="HideCarpet"/>.</summary>
+    public const float CarpetHideDelay = 20f;
+    /// <summary>The gravity the character has again after the carpet.</summary>
+    public const float GravityAfterCarpet = -15f;
 
-    /// <summary>
-    /// The carpet's height: over the jump obstacles and with the character still in reach of the
-    /// turn triggers, coins and walls of the track, so that it follows the track's turns by itself.
-    /// </summary>
-    public const float CarpetLift = 1.2f;
-
-    protected override void OnCreated()
-    {
-        instance = this;
-    }
-
-    /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
+        /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
     public void Init()
     {
         if (jumpForce != 0f && jumpHeight == 0f)
@@ -142,10 +133,10 @@ public sealed partial class PlayerController : Component
             }
         }
 
-        cameraController = CameraController.instance is { } camera && camera.Entity.World == World ? camera : null;
-        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
-        gameManager = GameManager.instance;
-        powerUpManager = PowerUpManager.instance is { } powerUps && powerUps.Entity.World == World ? powerUps : null;
+        cameraController = CameraController.For(World);
+        infiniteObjectGenerator = InfiniteObjectGenerator.For(World)!;
+        gameManager = GameManager.For(World)!;
+        powerUpManager = PowerUpManager.For(World);
 
         platformLayer = LayerMask("Platform");
         floorLayer = LayerMask("Floor");
@@ -343,14 +334,14 @@ public sealed partial class PlayerController : Component
                 StopRoutine(DoSlideRoutine);
                 StopSlide(true);
             }
-            if (distance <= pivotOffset.Y + carpetHeight + (capsuleCollider.height * 0.5f + 0.0001f))
+            if (distance <= pivotOffset.Y + (capsuleCollider.height * 0.5f + 0.0001f))
             {
                 standing = true;
                 onGround = true;
                 if (!isJumping)
                 {
                     // Only the height comes from the ground: the character stays where it is across and along the track.
-                    position.Y = hit.Point.Y + pivotOffset.Y + carpetHeight;
+                    position.Y = hit.Point.Y + pivotOffset.Y;
                 }
                 else if (!isJumpPending)
                 {
@@ -384,8 +375,8 @@ public sealed partial class PlayerController : Component
             }
             else if (!skipFrame)
             {
-                // A fall is at constant speed; only jumps accelerate. The carpet holds its height over a gap.
-                vy = carpetHeight > 0f ? 0f : IsPowerUpActive(PowerUpTypes.SpeedIncrease) ? gravity * 2f : gravity;
+                // A fall is at constant speed; only jumps accelerate. On the carpet gravity is 0: the character hovers.
+                vy = IsPowerUpActive(PowerUpTypes.SpeedIncrease) ? gravity * 2f : gravity;
             }
             if (distance == 0f && !skipFrame) platformObject = null;
             if (skipFrame)
@@ -421,7 +412,7 @@ public sealed partial class PlayerController : Component
         float speed = forwardSpeeds.GetValue(totalMoveDistance);
         if (isStumbling) speed -= stumbleSpeedDecrement;
         if (IsPowerUpActive(PowerUpTypes.SpeedIncrease)) speed += powerUpSpeedIncrease;
-        if (IsPowerUpActive(PowerUpTypes.carpet) && carpetHeight == 0f) ShowCarpet();
+        if (carpetPending && IsPowerUpActive(PowerUpTypes.carpet)) LiftCarpet();
 
         if (curveTime != -1f && platformObject != null) FollowCurve(speed, dt);
         playerAnimation?.SetRunSpeed(speed, forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);

@@ -42,7 +42,7 @@ public sealed class ProjectileManager : Component
         poolIndex = 0;
         fireTime = -reloadTime;
         fireData = new TimedWaitData(Time);
-        gameManager = GameManager.instance is { } game && game.Entity.World == World ? game : null;
+        gameManager = GameManager.For(World);
         pauseHandler = GamePaused;
         if (!firePending) Enabled = false; // the step only waits out a pending shot
     }

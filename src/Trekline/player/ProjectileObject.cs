@@ -32,7 +32,7 @@ public sealed class ProjectileObject : Component
         thisTransform = Transform;
         playerLayer = World.Layers.NameToLayer("Player");
         projectileLayer = World.Layers.NameToLayer("Projectile");
-        gameManager = GameManager.instance is { } game && game.Entity.World == World ? game : null;
+        gameManager = GameManager.For(World);
         pauseHandler = GamePaused; // made once: subscribing in flight allocates nothing
     }
 

@@ -32,7 +32,7 @@ public sealed class TurnTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Entity.Layer != playerLayer || hasTurned || platform == null) return;
-        PlayerController? player = PlayerController.instance;
+        PlayerController? player = PlayerController.For(World);
         if (player == null) return;
         player.Turn(PickDirection(), false);
         hasTurned = true;

@@ -34,6 +34,6 @@ public sealed class TutorialTrigger : Component
     private IEnumerator ShowTutorial(bool show)
     {
         yield return WaitEndOfFrame.Instance;
-        GUIManager.instance?.ShowTutorial(show, tutorialType);
+        GUIManager.For(World)?.ShowTutorial(show, tutorialType);
     }
 }

@@ -9,7 +9,6 @@ namespace Trekline.Tests.Ads;
 /// Where a run asks for ads: a small game world with a chaser and the ad manager on the offline
 /// services, which keep every request. The units are the scene's settings.
 /// </summary>
-[Collection("Game")]
 public class AdPlacementTests
 {
     private const string Interstitial = "Info: Show  intersitialllllllll";
@@ -125,7 +124,7 @@ public class AdPlacementTests
         var next = new TestWorld();
         AdManager inNext = next.Add<AdManager>("Ads");
         Assert.Same(inNext, AdManager.instence); // the first world's manager belongs to a scene that is gone
-        Assert.Null(AdManager.For(test.World));
+        Assert.Same(first, AdManager.For(test.World)); // each world keeps its own
     }
 
     [Fact]

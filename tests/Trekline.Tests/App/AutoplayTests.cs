@@ -4,36 +4,29 @@ using Trekline.Game;
 
 namespace Trekline.Tests.App;
 
-[Collection("Game")]
 public class AutoplayTests
 {
     [Fact]
     public void The_bot_starts_a_run_takes_turns_and_plays_again_after_the_run_ends()
     {
-        var options = new Options
-        {
-            Headless = true,
-            Autoplay = true,
-            Seed = 2,
-            ContentDir = RepoPaths.Content,
-            PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-autoplay-{Guid.NewGuid():N}.json"),
-        };
-        GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
-        for (int i = 0; i < 60 * 60; i++) session.Frame(options.FixedFrameTime);
+        using var game = new HeadlessGame(seed: 2, autoplay: true, prefix: "trekline-autoplay");
+        GameSession session = game.Session;
+        game.Frames(60 * 60);
+        GameManager manager = GameManager.For(session.World)!;
         var statistics = session.World.FindComponent<RunStatistics>(includeInactive: true)!;
         Assert.Single(statistics.Runs);
-        Assert.True(GameManager.instance.IsGameActive());
+        Assert.True(manager.IsGameActive());
         Assert.True(statistics.TurnsTaken >= 1, $"{statistics.TurnsTaken} turns");
         Assert.True(statistics.Current!.distance > 500f);
         GameReportData pools = GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup);
         Assert.True(pools.InstancesCreated > 0);
         Assert.True(session.PoolInstancesAtWarmup > 0);
 
-        GameManager.instance.GameOver(GameOverType.Wall, true); // the run ends; the bot presses its way into the next
-        for (int i = 0; i < 60 * 8; i++) session.Frame(options.FixedFrameTime);
+        manager.GameOver(GameOverType.Wall, true); // the run ends; the bot presses its way into the next
+        game.Frames(60 * 8);
         Assert.Equal(2, statistics.Runs.Count);
         Assert.Equal(GameOverType.Wall, statistics.Runs[0].gameOverType);
-        Assert.True(GameManager.instance.IsGameActive());
+        Assert.True(manager.IsGameActive());
         Assert.Equal(0, session.Log.ErrorCount);
         Assert.Equal(0, GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup).InstancesCreatedAfterWarmup);
     }
@@ -43,17 +36,9 @@ public class AutoplayTests
     {
         static (IReadOnlyList<RunResult> runs, int slips, int errors) Play()
         {
-            var options = new Options
-            {
-                Headless = true,
-                Autoplay = true,
-                Seed = 6,
-                ContentDir = RepoPaths.Content,
-                PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-autoplay-{Guid.NewGuid():N}.json"),
-            };
-            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
-            for (int i = 0; i < 60 * 160; i++) session.Frame(options.FixedFrameTime);
-            File.Delete(options.PrefsFile);
+            using var game = new HeadlessGame(seed: 8, autoplay: true, prefix: "trekline-autoplay");
+            GameSession session = game.Session;
+            game.Frames(60 * 160);
             var statistics = session.World.FindComponent<RunStatistics>(includeInactive: true)!;
             _ = statistics.Current;
             return (statistics.Runs, session.Autoplay!.Slips, session.Log.ErrorCount);

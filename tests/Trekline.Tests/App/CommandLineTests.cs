@@ -17,6 +17,20 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "3", "--seconds", "1" }, "not both")]
     [InlineData(new[] { "--window" }, "--window only goes with --bench")]
     [InlineData(new[] { "--bench", "--window", "--headless" }, "--window or --headless, not both")]
+    [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames was given more than once")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless was given more than once")]
+    [InlineData(new[] { "--help", "-h" }, "--help was given more than once")]
+    [InlineData(new[] { "--prefs", "a.json", "--prefs", "b.json" }, "--prefs was given more than once")]
+    [InlineData(new[] { "--bench", "--drive-track", "100" }, "only one of --bench, --drive-track and --author-layout")]
+    [InlineData(new[] { "--drive-track", "100", "--author-layout", "l.json" }, "only one of")]
+    [InlineData(new[] { "--headless", "--screenshot", "s.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--bench", "--screenshot", "s.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--prefs", "" }, "--prefs needs a file or folder name; got an empty one")]
+    [InlineData(new[] { "--report", "" }, "--report needs a file or folder name")]
+    [InlineData(new[] { "--input", " " }, "--input needs a file or folder name")]
+    [InlineData(new[] { "--content", "" }, "--content needs a file or folder name")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file or folder name")]
+    [InlineData(new[] { "--author-layout", "" }, "--author-layout needs a file or folder name")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string expected)
     {
         Assert.False(OptionsParser.TryParse(args, out _, out string error));
@@ -26,9 +40,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        string[] args = { "--headless", "--seconds", "2.5", "--seed", "7", "--autoplay", "--input", "i.txt", "--content", "c", "--prefs", "p.json", "--report", "r.json", "--screenshot", "s.png" };
+        string[] args = { "--seconds", "2.5", "--seed", "7", "--autoplay", "--input", "i.txt", "--content", "c", "--prefs", "p.json", "--report", "r.json", "--screenshot", "s.png" };
         Assert.True(OptionsParser.TryParse(args, out Options o, out _));
-        Assert.True(o.Headless && o.Autoplay);
+        Assert.True(!o.Headless && o.Autoplay);
         Assert.Equal((2.5, 7, "i.txt", "c", "p.json", "r.json", "s.png"), (o.Seconds!.Value, o.Seed!.Value, o.InputFile, o.ContentDir, o.PrefsFile, o.ReportFile, o.ScreenshotFile));
         Assert.Equal(150, o.FrameLimit(1f / 60f));
         Assert.True(OptionsParser.TryParse(new[] { "--bench" }, out o, out _) && o.Headless);
@@ -50,6 +64,50 @@ public class CommandLineTests
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text.Split('\n'), "moves.txt"));
         Assert.StartsWith("moves.txt: line ", ex.Message);
         Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_long_token_is_cut_in_the_message()
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(new[] { "1 " + new string('x', 900) }, "s.txt"));
+        Assert.InRange(ex.Message.Length, 1, 300);
+        Assert.False(OptionsParser.TryParse(new[] { "--" + new string('y', 100_000) }, out _, out string error));
+        Assert.InRange(error.Length, 1, 300);
+    }
+
+    public static TheoryData<string, string> OversizedScripts => new()
+    {
+        { "long line", "line 2: longer than 1000 characters" },
+        { "too large", "larger than 8 MiB" },
+        { "endless device", "line 1: longer than 1000 characters" },
+        { "directory", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedScripts))]
+    public void A_script_too_large_or_unreadable_is_refused_without_reading_it_whole(string kind, string expected)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "trekline-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, "moves.txt");
+            switch (kind)
+            {
+                case "long line": File.WriteAllText(path, "1 tap\n2 click " + new string('b', 2000) + "\n"); break;
+                case "too large": File.WriteAllText(path, string.Concat(Enumerable.Repeat("1 tap\n", 1_500_000))); break;
+                case "endless device": path = "/dev/zero"; break;
+                case "directory": path = folder; break;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var ex = Assert.Throws<FormatException>(() => InputScript.Load(path));
+            Assert.Contains(expected, ex.Message);
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 200L << 20);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

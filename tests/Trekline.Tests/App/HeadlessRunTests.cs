@@ -4,7 +4,7 @@ using Trekline.App;
 namespace Trekline.Tests.App;
 
 /// <summary>The real program, headless, in this process (its managers are static, like the game tests').</summary>
-[Collection("Game")]
+[Collection(ConsoleCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-run-" + Guid.NewGuid().ToString("N"));
@@ -15,8 +15,10 @@ public sealed class HeadlessRunTests : IDisposable
 
     private string In(string name) => Path.Combine(folder, name);
 
+    /// <summary>Runs the program; its log file goes into the test's folder unless the arguments name one.</summary>
     private (int exit, string stdout, string stderr) Run(params string[] args)
     {
+        if (!args.Contains("--log")) args = [.. args, "--log", In("trekline.log")];
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         TextWriter oldOut = Console.Out, oldErr = Console.Error;
@@ -61,7 +63,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Holding_c_through_the_script_logs_three_screenshots()
     {
         File.WriteAllText(In("keys.txt"), "2.0 key-down c\n2.04 key-up c\n");
-        var (exit, stdout, _) = Run("--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"));
+        var (exit, stdout, _) = Run("--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"), "--verbose");
         Assert.Equal(0, exit);
         Assert.Contains("ScreenShot1created", stdout);
         Assert.Contains("ScreenShot3created", stdout);
@@ -84,6 +86,11 @@ public sealed class HeadlessRunTests : IDisposable
         (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", broken, "--prefs", In("p.json"));
         Assert.Equal(3, exit);
         Assert.Contains("LoadingScene.json: entity 'Cam', component 'Camera', field 'fieldOfView': expected a number", stderr);
+
+        Directory.CreateDirectory(In("empty"));
+        (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", In("empty"), "--prefs", In("p.json"));
+        Assert.Equal(3, exit);
+        Assert.Contains("the scene \"LoadingScene\" is missing", stderr);
     }
 
     [Fact]
@@ -96,5 +103,79 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(Directory.GetFiles(folder, "p.json.unreadable-*"));
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
         Assert.Equal(1, report.RootElement.GetProperty("log").GetProperty("warning").GetInt32());
+    }
+
+    [Fact]
+    public void The_terminal_shows_warnings_only_while_the_log_file_holds_every_line_and_earlier_files_move_down()
+    {
+        File.WriteAllText(In("keys.txt"), "2.0 key-down c\n2.04 key-up c\n");
+        string[] args = ["--headless", "--seconds", "3", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--input", In("keys.txt"), "--log", In("game.log")];
+        var (exit, stdout, stderr) = Run(args);
+        Assert.Equal(0, exit);
+        Assert.Equal("", stdout);
+        Assert.Equal("", stderr);
+        string first = File.ReadAllText(In("game.log"));
+        Assert.Contains("INFO  ScreenShot1created", first);
+
+        Assert.Equal(0, Run(args).exit);
+        Assert.Equal(first, File.ReadAllText(In("game.log.1")));
+        Assert.Contains("ScreenShot1created", File.ReadAllText(In("game.log")));
+        for (int i = 0; i < LogFile.KeptFiles + 1; i++) Run(args);
+        Assert.True(File.Exists(In($"game.log.{LogFile.KeptFiles}")));
+        Assert.False(File.Exists(In($"game.log.{LogFile.KeptFiles + 1}")));
+    }
+
+    public static TheoryData<string, string, int, string> BadPaths => new()
+    {
+        // option, what it names, exit status, message
+        { "--prefs", "directory", 2, "is a directory, not a file" },
+        { "--prefs", "fifo", 2, "is not a regular file" },
+        { "--prefs", "/dev/null", 2, "is not a regular file" },
+        { "--report", "directory", 1, "the report couldn't be written to" },
+        { "--report", "fifo", 1, "the report couldn't be written to" },
+        { "--report", "under a file", 1, "the report couldn't be written to" },
+        { "--input", "directory", 2, "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_that_cant_be_used_gets_a_one_line_message_and_is_left_as_it_is(string option, string kind, int status, string message)
+    {
+        string path = kind switch
+        {
+            "directory" => In("dir"),
+            "fifo" => In("fifo"),
+            "under a file" => Path.Combine(In("plain"), "r.json"),
+            _ => kind,
+        };
+        if (kind == "directory") Directory.CreateDirectory(path);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        if (kind == "under a file") File.WriteAllText(In("plain"), "x");
+        var args = new List<string> { "--headless", "--frames", "2", "--content", RepoPaths.Content };
+        if (option != "--prefs") args.AddRange(new[] { "--prefs", In("p.json") });
+        args.AddRange(new[] { option, path });
+
+        var (exit, _, stderr) = Run(args.ToArray());
+
+        Assert.Equal(status, exit);
+        Assert.Contains(message, stderr);
+        Assert.Single(stderr.Trim().Split('\n'));
+        if (kind == "directory") Assert.True(Directory.Exists(path));
+        if (kind == "fifo") Assert.Equal(Trekline.Engine.FileKind.Special, Trekline.Engine.SafeFile.KindOf(path));
+    }
+
+    [Fact]
+    public void Stored_values_of_the_wrong_type_or_range_are_dropped_by_name_and_the_game_plays()
+    {
+        File.WriteAllText(In("p.json"), """{"Coins": "500", "HighScore": 4321, "SelectedCharacter": 99, "PowerUp1": 99, "PlayCount": -3}""");
+        var (exit, stdout, _) = Run("--headless", "--seconds", "40", "--autoplay", "--content", RepoPaths.Content, "--prefs", In("p.json"), "--report", In("r.json"));
+        Assert.Equal(0, exit);
+        foreach (string key in new[] { "Coins", "PlayCount", "SelectedCharacter", "PowerUp1" }) Assert.Contains($"\"{key}\"", stdout);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        JsonElement r = report.RootElement;
+        Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
+        Assert.True(r.GetProperty("runs")[0].GetProperty("distance").GetDouble() > 0);
+        Assert.True(r.GetProperty("totals").GetProperty("highScore").GetInt32() >= 4321);
+        Assert.Single(Directory.GetFiles(folder, "p.json.bad-values-*"));
     }
 }

@@ -5,27 +5,19 @@ using Trekline.InfiniteObjects;
 
 namespace Trekline.Tests.App;
 
-[Collection("Game")]
 public class PowerUpPlacementTests
 {
     [Fact]
     public void A_new_player_meets_power_ups_on_the_shipped_track_now_and_then_without_any_level_being_stored()
     {
-        var options = new Options
-        {
-            Headless = true,
-            Autoplay = true,
-            Seed = 1,
-            ContentDir = RepoPaths.Content,
-            PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-powerups-{Guid.NewGuid():N}.json"),
-        };
-        GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
+        using var game = new HeadlessGame(seed: 1, autoplay: true, prefix: "trekline-powerups");
+        GameSession session = game.Session;
         var placed = new List<PowerUpObject>();
         var found = new List<PowerUpObject>();
         var seenAt = new List<float>();
         for (int i = 0; i < 60 * 150; i++)
         {
-            session.Frame(options.FixedFrameTime);
+            game.Frames(1);
             if (i % 10 != 0) continue;
             found.Clear();
             session.World.FindComponents(found);
@@ -33,14 +25,14 @@ public class PowerUpPlacementTests
             {
                 if (!p.Entity.ActiveInHierarchy || placed.Contains(p)) continue;
                 placed.Add(p);
-                seenAt.Add(DataManager.instance.GetScore());
+                seenAt.Add(DataManager.For(session.World)!.GetScore());
             }
         }
-        File.Delete(options.PrefsFile);
 
+        DataManager data = DataManager.For(session.World)!;
         for (int type = 0; type < 5; type++)
         {
-            Assert.Equal(1, DataManager.instance.GetPowerUpLevel((PowerUpTypes)type)); // every power-up starts at level 1 ...
+            Assert.Equal(1, data.GetPowerUpLevel((PowerUpTypes)type)); // every power-up starts at level 1 ...
             Assert.Equal(0, session.Preferences.GetInt($"PowerUp{type}"));             // ... without a stored upgrade
         }
         // Laid out about 200 m ahead: the first one shows after a few hundred metres, the next some 500 m on.

@@ -36,6 +36,8 @@ public sealed class FieldKinds : Component, ISettingsCheck
     public AudioClip? sound;
     public Step[] steps = Array.Empty<Step>();
     public int mustBeEven;
+    [SettingRange(0, 100)] public int capacity;
+    [SettingRange(0, 10)] public Vector3 extent;
 
     public SettingsFault? CheckSettings() => mustBeEven % 2 == 0 ? null : new SettingsFault(nameof(mustBeEven), $"an even number, got {mustBeEven}");
 }
@@ -102,6 +104,12 @@ public class ContentLoadingTests
     [InlineData("\"steps\":[{\"distance\":\"far\"}]", "field 'steps[0].distance': expected a whole number, got the string \"far\"")]
     [InlineData("\"speeed\":1", "field 'speeed': FieldKinds has no such setting")]
     [InlineData("\"mustBeEven\":3", "field 'mustBeEven': an even number, got 3")]
+    [InlineData("\"speed\":1e39", "field 'speed': expected a finite number that fits a float (about ±3.4e38), got 1e39")]
+    [InlineData("\"speed\":1e400", "field 'speed': expected a finite number")]
+    [InlineData("\"offset\":[0,-1e39,0]", "field 'offset[1]': expected a finite number")]
+    [InlineData("\"steps\":[{\"value\":1e39}]", "field 'steps[0].value': expected a finite number")]
+    [InlineData("\"capacity\":2000000000", "field 'capacity': expected a value from 0 to 100, got 2000000000")]
+    [InlineData("\"extent\":[1,-2,3]", "field 'extent.y': expected a value from 0 to 10, got -2")]
     public void A_wrong_field_is_reported_with_file_entity_component_and_field(string fields, string expected)
     {
         using var content = new ContentFixture();
@@ -127,6 +135,56 @@ public class ContentLoadingTests
     }
 
     [Fact]
+    public void Several_faults_are_reported_together_up_to_a_limit()
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", Scene("\"speed\":\"fast\",\"capacity\":-1,\"mustBeEven\":3"));
+        content.Scene("T", "{\"entities\":[{\"name\":\"A\",\"layer\":\"Sky\"}]}");
+        string message = content.LoadError();
+        Assert.StartsWith("4 faults:", message);
+        foreach (string fault in new[] { "field 'speed'", "field 'capacity'", "field 'mustBeEven'", "no layer is named \"Sky\"" }) Assert.Contains(fault, message);
+
+        string many = string.Join(",", Enumerable.Range(0, 30).Select(i => $"{{\"name\":\"E{i}\",\"components\":[{{\"type\":\"FieldKinds\",\"count\":\"x\"}}]}}"));
+        content.Scene("T", $"{{\"entities\":[{many}]}}");
+        message = content.LoadError();
+        Assert.StartsWith("33 faults:", message);
+        Assert.EndsWith("... and 13 more", message);
+    }
+
+    public static TheoryData<string, string[]> MissingContentCases => new()
+    {
+        { "empty", new[] { "scenes/LoadingScene.json: the scene \"LoadingScene\" is missing" } },
+        { "no main scene", new[] { "scenes/MainScene.json: the scene \"MainScene\" is missing" } },
+        { "main scene is a folder", new[] { "the scene \"MainScene\" is missing" } },
+        { "main scene without managers", new[] { "5 faults:", "MainScene.json: no entity has a component 'StaticData'", "no entity has a component 'GameManager'", "'InfiniteObjectGenerator'" } },
+        { "loading screen only", Array.Empty<string>() }, // a loading scene that doesn't move on needs nothing more
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingContentCases))]
+    public void What_the_game_cant_run_without_is_required_at_load(string kind, string[] expected)
+    {
+        using var content = new ContentFixture();
+        const string mover = """{"entities":[{"name":"Loader","components":[{"type":"LoadingScene"}]}]}""";
+        const string managers = """{"type":"DataManager"},{"type":"SectionSelection"}""";
+        switch (kind)
+        {
+            case "no main scene": content.Scene("LoadingScene", mover); break;
+            case "main scene is a folder": content.Scene("LoadingScene", mover); Directory.CreateDirectory(Path.Combine(content.Folder, "scenes", "MainScene.json")); break;
+            case "main scene without managers": content.Scene("LoadingScene", mover).Scene("MainScene", $"{{\"entities\":[{{\"name\":\"Game\",\"components\":[{managers}]}}]}}"); break;
+            case "loading screen only": content.Scene("LoadingScene", """{"entities":[{"name":"Cam","components":[{"type":"Camera"}]}]}"""); break;
+        }
+        ContentLibrary library = content.Load();
+        if (expected.Length == 0)
+        {
+            Trekline.TreklineGame.RequireContent(library);
+            return;
+        }
+        var ex = Assert.Throws<ContentException>(() => Trekline.TreklineGame.RequireContent(library));
+        foreach (string part in expected) Assert.Contains(part.Replace('/', Path.DirectorySeparatorChar), ex.Message);
+    }
+
+    [Fact]
     public void Two_templates_of_one_name_are_refused()
     {
         using var content = new ContentFixture();
@@ -140,5 +198,6 @@ public class ContentLoadingTests
         ContentLibrary library = ContentLibrary.Load(RepoPaths.Content, Trekline.TreklineGame.CreateRegistry(), name => Trekline.TreklineGame.SynthesizeSounds().FirstOrDefault(c => c.Name == name));
         Assert.True(library.HasScene("LoadingScene"));
         Assert.True(library.HasScene("MainScene"));
+        Trekline.TreklineGame.RequireContent(library);
     }
 }

@@ -46,9 +46,13 @@ public sealed class WindowSmokeTest : IDisposable
         {
             app, "--frames", Frames.ToString(), "--screenshot", shot, "--report", report,
             "--content", Path.Combine(folder, "content"), "--prefs", Path.Combine(folder, "prefs.json"),
+            "--log", Path.Combine(folder, "trekline.log"),
         };
         (int exit, string output) = RunInWindow(programArgs);
         Assert.True(exit == 0, $"the program exited with {exit}:\n{output}");
+        // The terminal stays quiet (at most the missing sound device); raylib's and the sound libraries' lines are in the log file.
+        Assert.True(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 2, $"the terminal should stay quiet:\n{output}");
+        Assert.Contains("raylib: ", File.ReadAllText(Path.Combine(folder, "trekline.log")));
 
         using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report)))
         {

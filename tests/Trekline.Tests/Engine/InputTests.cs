@@ -108,4 +108,30 @@ public class InputTests
         Assert.Equal(5, a.Range(5, 5));
         Assert.NotEqual(new SeededRandom(1).Value(), new SeededRandom(2).Value());
     }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_down_for_one_frame_and_counted_and_a_held_key_is_not_pressed_again()
+    {
+        var input = new InputState();
+        input.SetKey("w", true);
+        input.SetKey("w", false);
+        input.BeginFrame();
+        Assert.Equal((true, true, false), (input.GetKeyDown("w"), input.GetKey("w"), input.GetKeyUp("w")));
+        Assert.Equal("w", input.PressedKey);
+        input.BeginFrame();
+        Assert.Equal((false, false, true), (input.GetKeyDown("w"), input.GetKey("w"), input.GetKeyUp("w")));
+        Assert.Null(input.PressedKey);
+        Assert.Equal("w", input.LastPressedKey);
+
+        input.SetKey("w", true);
+        input.SetKey("w", true); // a repeat of the held state is no new press
+        input.BeginFrame();
+        input.BeginFrame();
+        Assert.Equal((false, true), (input.GetKeyDown("w"), input.GetKey("w")));
+        Assert.Equal(2, input.GetKeyPresses("w"));
+
+        input.ReleaseAll();
+        input.BeginFrame();
+        Assert.True(input.GetKeyUp("w"));
+    }
 }

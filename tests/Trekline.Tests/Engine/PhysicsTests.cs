@@ -97,6 +97,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_that_is_not_kinematic_moves_by_its_velocity_and_comes_to_rest_on_solid_ground()
+    {
+        var tw = new TestWorld();
+        Collider<BoxCollider>(tw, "Ground", new Vector3(0, -0.5f, 0), "Platform", b => b.size = new Vector3(40, 1, 40));
+        Collider<BoxCollider>(tw, "Coin", new Vector3(0, 1f, 4f), "Coin", b => b.isTrigger = true); // no ground to stand on
+        Entity cart = tw.Entity("Cart", new Vector3(0, 2f, 0));
+        cart.AddComponent<BoxCollider>().center = new Vector3(0, 0.5f, 0); // its own collider is no ground either
+        RigidBody body = cart.AddComponent<RigidBody>();
+        RigidBody held = tw.Entity("Held", new Vector3(5, 0, 0)).AddComponent<RigidBody>();
+        held.velocity = Vector3.UnitZ;
+
+        body.isKinematic = false;
+        body.velocity = new Vector3(0, 0, 3f);
+        tw.Step(60);
+        float step = tw.World.Time.FixedDeltaTime;
+        int steps = (int)MathF.Round(1f / step);
+        Assert.Equal(3f * steps * step, cart.Transform.Position.Z, 2);
+        Assert.Equal(2f, cart.Transform.Position.Y, 4);
+        Assert.Equal(new Vector3(5, 0, 0), held.Transform.Position); // kinematic: only moved by its owner
+
+        body.velocity = new Vector3(0, -30f, 3f);
+        tw.Step(30);
+        Assert.Equal(0f, cart.Transform.Position.Y, 4); // on the ground, not in it
+        Assert.Equal(0f, body.velocity.Y);
+        body.useGravity = true;
+        tw.Step(10);
+        Assert.Equal(0f, cart.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void Without_a_rigid_body_two_colliders_report_nothing()
     {
         var tw = new TestWorld();

@@ -3,7 +3,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.Game;
 
-[Collection("Game")]
 public class AudioManagerTests
 {
     private static readonly AudioClip Music = ToneSynth.Tune("Music", new[] { 440f, 0f }, 0.5f);

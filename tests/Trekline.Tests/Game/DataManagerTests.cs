@@ -3,7 +3,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.Game;
 
-[Collection("Game")]
 public class DataManagerTests
 {
     [Fact]
@@ -103,6 +102,65 @@ public class DataManagerTests
         g.Data.UpgradePowerUp(PowerUpTypes.SpeedIncrease);
         Assert.Equal(-1, g.Data.GetPowerUpCost(PowerUpTypes.SpeedIncrease));
         Assert.Equal(2, g.Preferences.GetInt("PowerUp3"));
+    }
+
+    public static TheoryData<string, int, string?, int, string> StoredValueCases => new()
+    {
+        // stored key, value, a second owned character, then: selected character, what a warning names ("" for none)
+        { "SelectedCharacter", -1, null, 0, "\"SelectedCharacter\" -1" },
+        { "SelectedCharacter", 99, null, 0, "\"SelectedCharacter\" 99" },
+        { "SelectedCharacter", 1, null, 0, "\"SelectedCharacter\" 1" },   // not owned
+        { "SelectedCharacter", 1, "CharacterPurchased1", 1, "" },
+        { "CharacterPurchased1", 1, null, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredValueCases))]
+    public void A_stored_character_choice_falls_back_to_an_owned_character(string key, int value, string? owned, int selected, string warning)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(key, value);
+        if (owned != null) prefs.SetInt(owned, 1);
+        var g = new GameWorld(preferences: prefs);
+        Assert.Equal(selected, g.Data.GetSelectedCharacter());
+        Assert.NotNull(g.Manager.Character);
+        Assert.Equal(warning == "" ? 0 : 1, g.Test.Log.WarningCount);
+        if (warning != "") Assert.Contains(warning, g.Test.Log.FirstWarnings[0]);
+    }
+
+    [Theory]
+    [InlineData(99, 3, true)]
+    [InlineData(4, 3, true)]
+    [InlineData(-3, 0, true)]
+    [InlineData(3, 3, false)]
+    [InlineData(0, 0, false)]
+    public void Stored_power_up_levels_are_held_to_the_catalogue(int stored, int level, bool warned)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("PowerUp2", stored);
+        var g = new GameWorld(powerUpLevels: 3, preferences: prefs);
+        Assert.Equal(level, g.Data.GetPowerUpLevel(PowerUpTypes.Invincibility));
+        _ = g.Data.GetPowerUpLength(PowerUpTypes.Invincibility); // in the table's range
+        Assert.Equal(level == 3 ? -1 : g.Catalogue.GetPowerUpCost(PowerUpTypes.Invincibility, level), g.Data.GetPowerUpCost(PowerUpTypes.Invincibility));
+        Assert.Equal(warned ? 1 : 0, g.Test.Log.WarningCount);
+        if (warned) Assert.Contains("\"PowerUp2\"", g.Test.Log.FirstWarnings[0]);
+    }
+
+    [Fact]
+    public void Totals_near_the_integer_limit_saturate_instead_of_wrapping()
+    {
+        var prefs = new MemoryPreferences();
+        foreach (string key in new[] { "Coins", "SecondaryCoins", "PlayCount" }) prefs.SetInt(key, int.MaxValue - 1);
+        var g = new GameWorld(preferences: prefs);
+        g.Data.AddToCoins(500, true);
+        g.Data.AddToCoins(500, false);
+        g.Data.GameOver();
+        g.Data.GameOver();
+        g.Data.AdjustTotalCoins(1000, true);
+        Assert.Equal(int.MaxValue, g.Preferences.GetInt("Coins"));
+        Assert.Equal(int.MaxValue, g.Preferences.GetInt("SecondaryCoins"));
+        Assert.Equal(int.MaxValue, g.Preferences.GetInt("PlayCount"));
+        Assert.True(g.Data.CanPurchaseRevive());
     }
 
     [Fact]

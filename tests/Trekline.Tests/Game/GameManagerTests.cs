@@ -3,7 +3,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.Game;
 
-[Collection("Game")]
 public class GameManagerTests
 {
     /// <summary>Notes every event of the game flow controller, in order.</summary>

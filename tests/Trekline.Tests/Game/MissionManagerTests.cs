@@ -71,7 +71,6 @@ internal sealed class MissionsWorld
     }
 }
 
-[Collection("Game")]
 public class MissionManagerTests
 {
     private static MemoryPreferences Stored(params (string Key, int Value)[] values)

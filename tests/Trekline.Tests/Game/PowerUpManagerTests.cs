@@ -8,7 +8,6 @@ namespace Trekline.Tests.Game;
 /// power-up manager, the coin value and the in-game slot. Every power-up is at level 1; the level-1
 /// lengths are 0 s for double coins, 12 s for the magnet and 10 s for invincibility.
 /// </summary>
-[Collection("Game")]
 public class PowerUpManagerTests
 {
     private sealed class Run

@@ -8,7 +8,6 @@ namespace Trekline.Tests.Game;
 /// The link to the game services and the social pages. The game's own services never sign the
 /// player in, so nothing is reported; signed-in test services show what would be.
 /// </summary>
-[Collection("Game")]
 public class SocialManagerTests
 {
     private static GameWorld World(IGameServices? services = null, Action<SocialManager>? settings = null, MemoryPreferences? preferences = null) =>

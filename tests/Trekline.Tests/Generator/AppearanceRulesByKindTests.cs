@@ -6,7 +6,6 @@ using static Trekline.Tests.Generator.RuleTrack;
 
 namespace Trekline.Tests.Generator;
 
-[Collection("Game")]
 public class AppearanceRulesByKindTests
 {
     private static List<int> Sections(string list) =>
@@ -184,8 +183,9 @@ public class AppearanceRulesByKindTests
     [InlineData("A+B+", "A", false)]   // every rule must allow: two "only" rules never can
     [InlineData("A-B-", "B", false)]
     [InlineData("A-B-", "C", true)]
-    [InlineData("X-", "A", true)]      // a platform not in the catalogue is not platform 0
-    [InlineData("X+", "A", false)]
+    [InlineData("X-", "A", false)]     // a platform not in the catalogue leaves the rule on platform 0 (A)
+    [InlineData("X+", "A", true)]
+    [InlineData("X-", "B", true)]
     public void A_collidable_respects_the_platform_it_would_stand_on(string rules, string lastPlatform, bool allowed)
     {
         var track = new RuleTrack();

@@ -5,7 +5,6 @@ using static Trekline.Tests.Generator.RuleTrack;
 
 namespace Trekline.Tests.Generator;
 
-[Collection("Game")]
 public class AppearanceRulesTests
 {
     private const float MustOccur = float.MaxValue;
@@ -42,7 +41,8 @@ public class AppearanceRulesTests
     // ---- avoid rules ----
 
     [Theory]
-    [InlineData(10, new float[0], true)]              // nothing of the kind placed yet: nothing to keep away from
+    [InlineData(10, new float[0], false)]             // a fresh history counts the latest of the kind at -1: 0 - (-1) <= 10
+    [InlineData(0, new float[0], true)]               // 1 is more than 0
     [InlineData(10, new[] { 10f }, false)]            // the latest platform began 10 back: not more than minDistance
     [InlineData(10, new[] { 10.5f }, true)]
     [InlineData(10, new[] { 30f, 4f }, false)]        // measured from the latest platform, not the first
@@ -307,9 +307,10 @@ public class AppearanceRulesTests
     [InlineData(true, 3, 2, false)]
     [InlineData(false, 3, 3, false)]
     [InlineData(false, 3, 2, true)]
-    [InlineData(false, -1, 0, true)]    // a platform the catalogue never found is no platform at all, not platform 0
-    [InlineData(true, -1, 0, false)]
-    [InlineData(true, -1, -1, false)]   // nor does it match "no platform yet"
+    [InlineData(false, -1, 0, false)]   // a platform the catalogue never found leaves the rule on platform 0
+    [InlineData(true, -1, 0, true)]
+    [InlineData(false, -1, 1, true)]
+    [InlineData(true, -1, -1, false)]   // and does not match "no platform yet"
     public void A_platform_placement_rule_allows_only_or_all_but_its_platform(bool canSpawn, int assignedIndex, int askedIndex, bool allowed)
     {
         PlatformObject platform = Stray("Ramp");

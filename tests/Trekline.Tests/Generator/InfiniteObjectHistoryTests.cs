@@ -102,7 +102,6 @@ internal sealed class TrackWorld
     }
 }
 
-[Collection("Game")]
 public class InfiniteObjectHistoryTests
 {
     private static readonly ObjectType[] Kinds = { ObjectType.Platform, ObjectType.Scene, ObjectType.Obstacle, ObjectType.PowerUp, ObjectType.Coin };
@@ -228,6 +227,16 @@ public class InfiniteObjectHistoryTests
         copy.CopyFrom(queue);
         queue.ResetValues();
         Assert.Equal((4, 5, -1), (copy.FirstIndex(), copy.FirstSection(), queue.FirstSection())); // a copy, not the same lists
+    }
+
+    [Fact]
+    public void Without_scenery_in_the_catalogue_platforms_wait_for_none_so_the_queue_never_grows()
+    {
+        var w = new TrackWorld();
+        w.History.WaitsForScenery = false;
+        for (int i = 0; i < 200; i++) w.Platform(ObjectLocation.Center, i % 2, 20f, section: 3);
+        Assert.Equal((-1, -1), (w.History.GetFirstPlatformIndex(), w.History.GetFirstPlatformSection()));
+        Assert.Equal(4000f, w.History.GetTotalDistance(false), 3);
     }
 
     [Fact]

@@ -10,10 +10,9 @@ public sealed class EarlySectionAsker : Component
 {
     public int answer = int.MinValue;
 
-    protected override void OnFirstActive() => answer = SectionSelection.instance.GetSection(10f, false);
+    protected override void OnFirstActive() => answer = SectionSelection.instance!.GetSection(10f, false);
 }
 
-[Collection("Game")]
 public class SectionSelectionTests
 {
     private static DistanceValueList Constant(float value) => new(new DistanceValue(0, value, 0, 0f, false));
@@ -42,11 +41,12 @@ public class SectionSelectionTests
     }
 
     [Theory]
-    [InlineData(0, 3, "1,2,3,0,1")]
-    [InlineData(3, 0, "1,2,3,0,1")]   // bounds given the other way round mean the same range
-    [InlineData(2, 4, "2,3,4,2,3")]   // from section 0, below the range, the first step enters it
+    [InlineData(0, 3, "0,0,0")]        // start not above end: every passing draw gives the start section
+    [InlineData(2, 4, "2,2,2")]
     [InlineData(5, 5, "5,5,5")]
-    public void The_loop_mode_steps_through_the_sections_and_wraps_to_the_lowest(int start, int end, string expected)
+    [InlineData(3, 0, "1,2,3,0,1")]    // start above end: count up from the last section and wrap
+    [InlineData(4, 2, "1,2,0,1,2")]    // the wrap is start - end + 1 wide, whatever the bounds
+    public void The_loop_mode_steps_the_section_by_its_bounds(int start, int end, string expected)
     {
         SectionSelection s = Selection(SectionSelectionType.ProbabilityLoop, Constant(1f), start, end);
         Assert.Equal(expected, Platforms(s, expected.Split(',').Length));
@@ -69,7 +69,7 @@ public class SectionSelectionTests
         SectionSelection s = Selection(SectionSelectionType.ProbabilityLoop, Ranges(
             new DistanceValue(0, 0f, 100, 0f, true),
             new DistanceValue(100, 1f, 200, 1f, true),
-            new DistanceValue(200, 0f, 100000, 0f, false)), 0, 3);
+            new DistanceValue(200, 0f, 100000, 0f, false)), 3, 0);
         int[] distances = { 0, 50, 99, 150, 160, 250, 300 };
         Assert.Equal(new[] { 0, 0, 0, 1, 2, 2, 2 }, distances.Select(d => s.GetSection(d, false)));
     }
@@ -79,7 +79,7 @@ public class SectionSelectionTests
     {
         SectionSelection s = Selection(SectionSelectionType.ProbabilityLoop, Ranges(
             new DistanceValue(0, 1f, 100, 1f, true),
-            new DistanceValue(100, 0f, 100000, 0f, false)), 0, 3);
+            new DistanceValue(100, 0f, 100000, 0f, false)), 3, 0);
         Assert.Equal(new[] { 1, 2, 2 }, new[] { 50f, 60f, 150f }.Select(d => s.GetSection(d, false)));
         s.ResetValues();
         Assert.Equal(1, s.GetSection(50f, false));

@@ -6,15 +6,13 @@ using Trekline.InfiniteObjects;
 
 namespace Trekline.Tests.Generator;
 
-[Collection("Game")]
 public class TrackGeneratorTests
 {
     private static TrackDriveResult Drive(int seed, double metres)
     {
-        var options = new Options { Headless = true, Seed = seed, ContentDir = RepoPaths.Content, PrefsFile = Path.Combine(Path.GetTempPath(), $"trekline-drive-{Guid.NewGuid():N}.json") };
-        GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
-        TrackDriveResult result = TrackDrive.Run(session, metres);
-        Assert.Equal(0, session.Log.ErrorCount);
+        using var game = new HeadlessGame(seed: seed, prefix: "trekline-drive");
+        TrackDriveResult result = TrackDrive.Run(game.Session, metres);
+        Assert.Equal(0, game.Session.Log.ErrorCount);
         return result;
     }
 
@@ -43,7 +41,7 @@ public class TrackGeneratorTests
     public void The_track_moves_against_the_move_direction_and_scores_the_distance()
     {
         var g = new GameWorld();
-        InfiniteObject top = InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false)!;
+        InfiniteObject top = InfiniteObjectHistory.instance!.GetTopInfiniteObject(ObjectLocation.Center, false)!;
         Vector3 before = top.GetTransform().Position;
         g.Generator.MoveObjects(0f);
         Assert.Equal(0, g.Data.GetScore());
@@ -58,7 +56,7 @@ public class TrackGeneratorTests
     public void The_oldest_platform_goes_once_it_lies_below_the_removal_horizon_one_a_move()
     {
         var g = new GameWorld();
-        InfiniteObjectHistory h = InfiniteObjectHistory.instance;
+        InfiniteObjectHistory h = InfiniteObjectHistory.instance!;
         g.Generator.removeHorizon = -25f;
         InfiniteObject first = h.GetBottomInfiniteObject(ObjectLocation.Center, false)!; // centred at z = 10
         g.Generator.MoveObjects(35f); // now exactly at -25: it stays
@@ -95,8 +93,8 @@ public class TrackGeneratorTests
         PlatformObject corner = gen.GetTurnPlatform(ObjectLocation.Center)!;
         Assert.NotNull(corner);
         for (int i = 0; i < 20; i++) gen.MoveObjects(0.001f); // each move adds one platform to each open branch
-        Assert.NotNull(InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Right, false));
-        Assert.Null(InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Left, false));
+        Assert.NotNull(InfiniteObjectHistory.instance!.GetTopInfiniteObject(ObjectLocation.Right, false));
+        Assert.Null(InfiniteObjectHistory.instance!.GetTopInfiniteObject(ObjectLocation.Left, false));
 
         Vector3 offset = default;
         Assert.False(gen.UpdateSpawnDirection(-corner.GetTransform().Right, true, false, true, ref offset)); // no left branch
@@ -108,7 +106,7 @@ public class TrackGeneratorTests
 
         Assert.True(gen.UpdateSpawnDirection(corner.GetTransform().Right, true, true, true, ref offset));
         Assert.Equal(Vector3.UnitX, gen.GetSpawnDirection());
-        Assert.Same(corner, InfiniteObjectHistory.instance.GetTopTurnInfiniteObject(false));
+        Assert.Same(corner, InfiniteObjectHistory.instance!.GetTopTurnInfiniteObject(false));
     }
 
     [Fact]
@@ -128,20 +126,19 @@ public class TrackGeneratorTests
         var g = new GameWorld();
         g.Generator.MoveObjects(30f);
         var oldTrack = new List<PlatformObject>();
-        InfiniteObjectManager.instance.platformParent!.Entity.GetComponentsInChildren(oldTrack);
+        InfiniteObjectManager.instance!.platformParent!.Entity.GetComponentsInChildren(oldTrack);
         g.Generator.ResetValues();
         g.Generator.SpawnObjectRun(false);
         Assert.All(oldTrack, p => Assert.True(p.IsActive())); // the old track still shows
-        var newTop = InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false)!;
+        var newTop = InfiniteObjectHistory.instance!.GetTopInfiniteObject(ObjectLocation.Center, false)!;
         Assert.False(newTop.IsActive());
         g.Generator.ReadyFromReset();
         Assert.All(oldTrack, p => Assert.False(p.IsActive()));
         Assert.True(newTop.IsActive());
-        Assert.Equal(new Vector3(0, 0, 10), InfiniteObjectHistory.instance.GetBottomInfiniteObject(ObjectLocation.Center, false)!.GetTransform().Position);
+        Assert.Equal(new Vector3(0, 0, 10), InfiniteObjectHistory.instance!.GetBottomInfiniteObject(ObjectLocation.Center, false)!.GetTransform().Position);
     }
 }
 
-[Collection("Game")]
 public class StartLayoutTests
 {
     private static Entity[] FourPlatforms() => new[]
@@ -157,8 +154,8 @@ public class StartLayoutTests
         var liveRecord = live.AddComponent<InfiniteObjectPersistence>();
         Entity scenery = g.World.CreateEntity("Scene", live);
         Entity platforms = g.World.CreateEntity("Platforms", live);
-        InfiniteObjectHistory.instance.SaveInfiniteObjectPersistence(ref liveRecord);
-        InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false)!.GetTransform().SetParent(platforms.Transform);
+        InfiniteObjectHistory.instance!.SaveInfiniteObjectPersistence(ref liveRecord);
+        InfiniteObjectHistory.instance!.GetTopInfiniteObject(ObjectLocation.Center, false)!.GetTransform().SetParent(platforms.Transform);
         _ = scenery;
         return EntityCloner.Clone(live); // a template: outside any world
     }
@@ -167,7 +164,7 @@ public class StartLayoutTests
     public void With_four_objects_the_record_holds_twelve_per_object_entries_and_location_1_from_element_3()
     {
         var g = new GameWorld(platforms: FourPlatforms());
-        InfiniteObjectHistory h = InfiniteObjectHistory.instance;
+        InfiniteObjectHistory h = InfiniteObjectHistory.instance!;
         h.SaveObjectsReset();
         for (int i = 0; i < 4; i++) h.ObjectSpawned(i, 0f, ObjectLocation.Left, 0f, ObjectType.Platform);
         var record = g.World.CreateEntity("Record").AddComponent<InfiniteObjectPersistence>();
@@ -186,14 +183,14 @@ public class StartLayoutTests
         Entity layout = Author(authoring);
 
         var g = new GameWorld(platforms: new[] { GameWorld.StraightPlatformTemplate(), GameWorld.CornerTemplate("Corner", false, true, 1000f), GameWorld.StraightPlatformTemplate("Other") });
-        InfiniteObjectManager.instance.startupObjects = layout.GetComponent<InfiniteObjectPersistence>();
+        InfiniteObjectManager.instance!.startupObjects = layout.GetComponent<InfiniteObjectPersistence>();
         g.Generator.ResetValues();
         Assert.True(g.Generator.ShowStartupObjects(false));
         g.Generator.ReadyFromReset();
         PlatformObject? turn = g.Generator.GetTurnPlatform(ObjectLocation.Center);
         Assert.NotNull(turn);
         Assert.True(turn!.DestroysOnDeactivation);
-        Assert.Equal(1, InfiniteObjectHistory.instance.GetLastLocalIndex(ObjectLocation.Center, ObjectType.Platform));
+        Assert.Equal(1, InfiniteObjectHistory.instance!.GetLastLocalIndex(ObjectLocation.Center, ObjectType.Platform));
         g.Test.Step();
         Assert.Null(g.World.Find("Layout")); // the emptied layout root is gone
         Assert.Equal(0, g.Test.Log.ErrorCount);
@@ -206,13 +203,13 @@ public class StartLayoutTests
         Entity layout = Author(authoring); // a record of 4 objects per location
 
         var g = new GameWorld();          // a catalogue of 1
-        InfiniteObjectManager.instance.startupObjects = layout.GetComponent<InfiniteObjectPersistence>();
+        InfiniteObjectManager.instance!.startupObjects = layout.GetComponent<InfiniteObjectPersistence>();
         g.Generator.ResetValues();
         Assert.False(g.Generator.ShowStartupObjects(false));
         Assert.Contains(g.Test.Lines, l => l.StartsWith("Error: The start layout record on 'Layout") && l.Contains("written for 4 objects per location, the catalogue has 1"));
         g.Generator.SpawnObjectRun(false);
         g.Generator.ReadyFromReset();
-        Assert.NotNull(InfiniteObjectHistory.instance.GetTopInfiniteObject(ObjectLocation.Center, false));
+        Assert.NotNull(InfiniteObjectHistory.instance!.GetTopInfiniteObject(ObjectLocation.Center, false));
     }
 
     [Fact]

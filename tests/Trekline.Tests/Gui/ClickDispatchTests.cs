@@ -3,7 +3,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.Gui;
 
-[Collection("Game")]
 public class ClickDispatchTests
 {
     private static Button ButtonFor(GameWorld g, ClickType type)

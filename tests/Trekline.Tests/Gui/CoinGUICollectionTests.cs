@@ -10,7 +10,6 @@ namespace Trekline.Tests.Gui;
 /// coin counter icon at the top left and the effect's pictures flying to it from below the centre.
 /// Coins are handed over as the arriving coins hand them, through the game's <c>CoinCollected</c>.
 /// </summary>
-[Collection("Game")]
 public class CoinGUICollectionTests
 {
     private const float Speed = 1200f; // 20 reference pixels a frame
@@ -225,7 +224,6 @@ public class CoinGUICollectionTests
 }
 
 /// <summary>The coin effect as the shipped main scene sets it up, on a coin row put in the character's lane.</summary>
-[Collection("Game")]
 public class ShippedCoinEffectTests
 {
     [Fact]
@@ -241,16 +239,16 @@ public class ShippedCoinEffectTests
         int started = frame;
         while (frame < 300 && st.Data.GetLevelCoins(true) == 0) { st.S.Step(); frame++; }
         Assert.InRange((frame - started) / 60f, 0.4f, 0.6f);
-        Assert.Equal("1", GUIManager.instance.inGameCoins!.text);
+        Assert.Equal("1", GUIManager.instance!.inGameCoins!.text);
 
         Assert.True(effect.GetAnimatingCoins() > 0, "the next coins of the row are on their way");
         int flying = effect.GetAnimatingCoins();
         st.Game.PauseGame(true);
-        Assert.Equal((1 + flying).ToString(), GUIManager.instance.pauseCoins!.text);
+        Assert.Equal((1 + flying).ToString(), GUIManager.instance!.pauseCoins!.text);
         st.Game.PauseGame(false);
 
         st.Run(2f);
         Assert.Equal((5, 0), (st.Data.GetLevelCoins(true), effect.GetAnimatingCoins()));
-        Assert.Equal("5", GUIManager.instance.inGameCoins!.text);
+        Assert.Equal("5", GUIManager.instance!.inGameCoins!.text);
     }
 }

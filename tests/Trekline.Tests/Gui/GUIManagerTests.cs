@@ -75,7 +75,6 @@ internal sealed class ScreensWorld
     }
 }
 
-[Collection("Game")]
 public class GUIManagerTests
 {
     [Fact]

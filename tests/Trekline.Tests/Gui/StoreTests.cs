@@ -110,7 +110,6 @@ internal sealed class StoreWorld
     }
 }
 
-[Collection("Game")]
 public class StoreTests
 {
     [Fact]
@@ -186,7 +185,7 @@ public class StoreTests
         Assert.Equal((GUIState.MainMenu, true), (s.Gui.State, first.IsDestroyed));
         Entity third = s.Game.Manager.Character!;
         Assert.Equal(("ThirdRunner", true), (third.Name, third.ActiveSelf));
-        Assert.Same(third.GetComponent<PlayerController>(), PlayerController.instance);
+        Assert.Same(third.GetComponent<PlayerController>(), PlayerController.For(s.Game.World));
         s.Game.Manager.StartGame(false);
         s.Game.Test.Step(10);
         Assert.Same(third, s.Game.Manager.Character);
@@ -233,12 +232,12 @@ public class StoreTests
     public void The_preview_is_a_still_clone_at_its_spot_replaced_by_each_item_and_gone_with_the_store()
     {
         var s = new StoreWorld();
-        PlayerController? running = PlayerController.instance;
+        PlayerController? running = PlayerController.For(s.Game.World);
         s.Click("StoreButton");
         s.Tap("left"); // Third: a character with a player controller of its own
         Entity preview = s.Gui.StoreItemPreview!;
         Assert.Equal("ThirdRunner", preview.Name);
-        Assert.Same(running, PlayerController.instance);
+        Assert.Same(running, PlayerController.For(s.Game.World));
         Assert.Equal(s.CharacterSpot.Position, preview.Transform.Position);
         Assert.True(Quaternion.Dot(s.CharacterSpot.Rotation, preview.Transform.Rotation) > 0.9999f);
         int gui = s.Game.World.Layers.NameToLayer("GUI");

@@ -53,6 +53,28 @@ public class TrackObjectTests
         Assert.Equal(allowed, platform.CanSpawnInSection(section));
     }
 
+    [Theory]
+    [InlineData(true, 0f, 0.8f, false)]    // made on the track: still within the second of delay
+    [InlineData(true, 0f, 1.2f, true)]
+    [InlineData(false, 0.5f, 0.8f, false)] // made switched off and placed half a second later: the delay still counts from its making
+    [InlineData(false, 0.5f, 1.2f, true)]
+    [InlineData(false, 2f, 2.05f, true)]   // placed after the delay: spins at once
+    public void A_coin_spins_rotation_delay_seconds_after_it_was_made_also_when_made_switched_off(bool madeActive, float placedAt, float lookAt, bool spinning)
+    {
+        var tw = new TestWorld();
+        var template = new Entity("Coin");
+        CoinObject coinTemplate = template.AddComponent<CoinObject>();
+        coinTemplate.rotationSpeed = 2f;
+        coinTemplate.rotationDelay = 1f;
+        template.SetActive(madeActive);
+        var coin = Spawn<CoinObject>(tw, template);
+        int frames = 0;
+        for (; frames < (int)MathF.Round(placedAt * 60f); frames++) tw.Step();
+        coin.Entity.SetActive(true);
+        for (; frames < (int)MathF.Round(lookAt * 60f); frames++) tw.Step();
+        Assert.Equal(spinning, MathF.Abs(MathUtil.DeltaAngle(0f, coin.Transform.EulerAngles.Y)) > 0.5f);
+    }
+
     [Fact]
     public void Active_recursively_switches_children_before_their_parent()
     {

@@ -7,7 +7,6 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>The camera from the menu into the run, behind the character, shaking and at the end of a run.</summary>
-[Collection("Game")]
 public class CameraControllerTests
 {
     private static Vector3 InGame(PlayerWorld w) => w.Character.TransformPoint(w.Camera.inGamePosition);

@@ -11,7 +11,7 @@ namespace Trekline.Tests.Player;
 /// when they end the run, pauses, slopes, the end of a run and a revive. The test chaser waits at
 /// (0, 0, -20), hides 14 and runs 3 behind the character, previews 3 s and stays close 10 s.
 /// </summary>
-[Collection("Game")]
+[Collection(AllocationCollection.Name)]
 public class ChaseControllerTests
 {
     private static readonly Vector3 SpawnPosition = new(0f, 0f, -20f);

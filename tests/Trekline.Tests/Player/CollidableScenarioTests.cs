@@ -13,7 +13,6 @@ namespace Trekline.Tests.Player;
 /// character: the track's own collidables are cleared, the shipped templates are taken from the
 /// catalogue's pools and placed on the platform ahead, and the character is steered by swipes.
 /// </summary>
-[Collection("Game")]
 public class CollidableScenarioTests
 {
     /// <summary>A session with an empty track ahead, so only the placed collidables are met.</summary>
@@ -24,7 +23,7 @@ public class CollidableScenarioTests
         {
             string? prefs = character == 0 ? null : $"{{\"CharacterPurchased0\": 1, \"CharacterPurchased{character}\": 1, \"SelectedCharacter\": {character}}}";
             S = new PlayerSession(seed: 1, mainScene: chaser ? null : PlayerSession.WithoutChaser, prefs: prefs);
-            var generator = InfiniteObjectGenerator.instance;
+            var generator = InfiniteObjectGenerator.instance!;
             generator.noCollidableProbability = new DistanceValueList(new DistanceValue(0, 2f, 0, 2f, false));
             generator.noCollidableProbability.Init();
             var found = new List<CollidableObject>();
@@ -34,17 +33,17 @@ public class CollidableScenarioTests
                 if (c.Entity.ActiveInHierarchy) c.CollidableDeactivation();
             }
             S.Player.maxCollisions = maxCollisions;
-            if (secondaryCoins > 0) DataManager.instance.AdjustTotalCoins(secondaryCoins, false);
+            if (secondaryCoins > 0) DataManager.instance!.AdjustTotalCoins(secondaryCoins, false);
         }
 
         public PlayerSession S { get; }
         public GameManager Game => S.Game;
-        public DataManager Data => DataManager.instance;
+        public DataManager Data => DataManager.instance!;
 
         /// <summary>Puts a catalogue template on the platform <paramref name="ahead"/> units in front of the character.</summary>
         public CollidableObject Place(string template, float ahead, SlotPosition lane = SlotPosition.Center)
         {
-            var catalogue = InfiniteObjectManager.instance;
+            var catalogue = InfiniteObjectManager.instance!;
             ObjectType type = catalogue.obstacles.Any(o => o.Entity.Name == template) ? ObjectType.Obstacle
                 : catalogue.powerUps.Any(o => o.Entity.Name == template) ? ObjectType.PowerUp : ObjectType.Coin;
             int index = type switch
@@ -56,7 +55,7 @@ public class CollidableScenarioTests
             Assert.True(index >= 0, $"no template {template}");
             var obj = (CollidableObject)catalogue.ObjectFromPool(index, type);
             Transform player = S.PlayerTransform;
-            Vector3 point = new Vector3(0f, 0f, player.Position.Z) + player.Forward * ahead + player.Right * ((int)lane * InfiniteObjectGenerator.instance.slotDistance);
+            Vector3 point = new Vector3(0f, 0f, player.Position.Z) + player.Forward * ahead + player.Right * ((int)lane * InfiniteObjectGenerator.instance!.slotDistance);
             Assert.True(S.World.Physics.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, out RaycastHit hit, 20f, S.World.Layers.GetMask("Platform")));
             PlatformObject platform = hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent!.GetComponent<PlatformObject>()!;
             point.Y = hit.Point.Y;
@@ -341,6 +340,36 @@ public class CollidableScenarioTests
         Assert.Equal("JumpObstacle", st.LastRun(report).GetProperty("gameOverType").GetString());
     }
 
+    [Fact]
+    public void A_rolling_cart_runs_by_its_bodys_velocity_on_the_platform_and_is_held_kinematic_while_paused()
+    {
+        using var st = new Stage(maxCollisions: 3);
+        var cart = (MovingObstacleObject)st.Place("Rolling Cart", 80f);
+        var body = cart.GetComponent<RigidBody>()!;
+        st.Game.StartGame(false);
+        for (int i = 0; i < 600 && !cart.IsMoving; i++) st.S.Step();
+        Assert.True(cart.IsMoving);
+        st.S.Step(10);
+        float ground = cart.Transform.Position.Y;
+        Vector3 local = cart.Transform.InverseTransformDirection(cart.Velocity);
+        Assert.Equal(cart.forwardSpeed, local.Z, 3);
+        Assert.Equal(0f, local.Y, 3); // pulled down 3 a step, held up by the platform
+        Assert.False(body.isKinematic);
+
+        st.Game.PauseGame(true);
+        Vector3 at = cart.Transform.Position;
+        st.S.Step(30);
+        Assert.True(body.isKinematic);
+        Assert.Equal(Vector3.Zero, cart.Velocity);
+        Assert.Equal(at, cart.Transform.Position);
+
+        st.Game.PauseGame(false);
+        st.S.Step(5);
+        Assert.False(body.isKinematic);
+        Assert.Equal(cart.forwardSpeed, cart.Transform.InverseTransformDirection(cart.Velocity).Z, 3);
+        Assert.Equal(ground, cart.Transform.Position.Y, 3);
+    }
+
     /// <summary>How high the character is above the platform under it.</summary>
     private static float HeightAboveGround(Stage st)
     {
@@ -364,8 +393,25 @@ public class CollidableScenarioTests
         Assert.True(st.Game.IsGameActive());
         Assert.Equal(0, st.Data.GetCollisionCount());
         Assert.False(taken.Entity.ActiveSelf); // collected: it left the track
-        Assert.Equal(((PowerUpObject)taken).powerUpType, PowerUpManager.instance.GetActivePowerUp());
-        Assert.True(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveInHierarchy);
+        Assert.Equal(((PowerUpObject)taken).powerUpType, PowerUpManager.instance!.GetActivePowerUp());
+        Assert.True(GUIManager.instance!.inGameActivePowerUp!.Entity.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(PowerUpTypes.Invincibility, 0)]
+    [InlineData(PowerUpTypes.SpeedIncrease, 0)]
+    [InlineData(PowerUpTypes.carpet, 1)]       // the carpet lifts the character over the track; a hit still counts
+    [InlineData(PowerUpTypes.DoubleCoin, 1)]
+    [InlineData(PowerUpTypes.None, 1)]
+    public void Only_invincibility_and_speed_let_an_obstacle_hit_through(PowerUpTypes running, int counted)
+    {
+        using var st = new Stage(maxCollisions: 3);
+        var obstacle = (ObstacleObject)st.Place("Log Barrier", 40f);
+        st.Game.StartGame(false);
+        st.S.Step();
+        if (running != PowerUpTypes.None) st.Game.ActivatePowerUp(running, true);
+        st.Game.ObstacleCollision(obstacle, obstacle.Transform.Position);
+        Assert.Equal(counted, st.Data.GetCollisionCount());
     }
 
     [Fact]
@@ -393,25 +439,34 @@ public class CollidableScenarioTests
             st.Game.PauseGame(true);
             st.Game.RestartGame(false);
             Assert.False(magnet.ActiveSelf);
-            Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.GetActivePowerUp());
-            Assert.False(GUIManager.instance.inGameActivePowerUp!.Entity.ActiveSelf);
+            Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
+            Assert.False(GUIManager.instance!.inGameActivePowerUp!.Entity.ActiveSelf);
         }
     }
 
     [Fact]
-    public void The_carpet_carries_the_character_above_the_track_for_its_length_and_then_it_lands()
+    public void The_carpet_lifts_the_character_15_units_for_20_seconds_and_then_it_lands_with_gravity_minus_15()
     {
         using var st = new Stage();
         st.Place("Power-Up Carpet", 10f);
         st.Game.StartGame(false);
         st.Run(3f);
-        Assert.True(st.S.Player.OnCarpet);
-        Assert.True(st.S.Player.showCarpet!.ActiveSelf);
-        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 2);
-        st.Run(7f); // the carpet's 8 s at level 1 are over, and the character came down
+        PlayerController player = st.S.Player;
+        Assert.True(player.OnCarpet);
+        Assert.True(player.showCarpet!.ActiveSelf);
+        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+        Assert.Equal((0f, true), (player.gravity, player.autoTurn));
+
+        st.Run(10f); // the power-up's own 8 s are over; the carpet stays until 20 s after the lift
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
+        Assert.True(player.OnCarpet);
+        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+
+        st.Run(10f); // down like the second half of a jump
         Assert.True(st.Game.IsGameActive());
-        Assert.False(st.S.Player.OnCarpet);
-        Assert.False(st.S.Player.showCarpet.ActiveSelf);
+        Assert.False(player.OnCarpet);
+        Assert.False(player.showCarpet.ActiveSelf);
+        Assert.Equal((-15f, false), (player.gravity, player.autoTurn));
         Assert.Equal(0f, HeightAboveGround(st), 2);
     }
 }

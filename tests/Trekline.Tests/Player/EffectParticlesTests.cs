@@ -6,7 +6,6 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>The particle effects of the shipped content: coin sparkles, crate chips and the chaser's claw sparks.</summary>
-[Collection("Game")]
 public class EffectParticlesTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>Touches and tilt as the engine delivers them, read by the input controller and carried out by the character.</summary>
-[Collection("Game")]
 public class InputControllerTests
 {
     private static readonly Vector2 Middle = new(640f, 360f);

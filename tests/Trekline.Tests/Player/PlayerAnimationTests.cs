@@ -9,7 +9,6 @@ namespace Trekline.Tests.Player;
 /// The character's clips on the shipped content: what the controller's events play, the run
 /// speed, pausing, the store's preview, and that the characters' settings name clips they have.
 /// </summary>
-[Collection("Game")]
 public class PlayerAnimationTests
 {
     private static ClipPlayer Clips(PlayerSession s) => s.Player.GetComponent<ClipPlayer>()!;
@@ -93,7 +92,7 @@ public class PlayerAnimationTests
         using var s = new PlayerSession();
         GUIManager.instance!.ShowGUI(GUIState.Store);
         s.Step(30);
-        Entity preview = GUIManager.instance.StoreItemPreview!;
+        Entity preview = GUIManager.instance!.StoreItemPreview!;
         ClipPlayer clips = preview.GetComponent<ClipPlayer>()!;
         Assert.True(clips.Enabled);
         Assert.Equal("idle", Showing(clips));

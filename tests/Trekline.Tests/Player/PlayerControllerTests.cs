@@ -7,7 +7,7 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>Ground, jumps, falls, lanes, walls and the late step that drives the track.</summary>
-[Collection("Game")]
+[Collection(AllocationCollection.Name)]
 public class PlayerControllerTests
 {
     private const float Top = PlayerWorld.StraightTop;
@@ -95,9 +95,25 @@ public class PlayerControllerTests
         var w = new PlayerWorld(p => p.autoJump = autoJump).Start();
         w.Manager.godMode = godMode;
         w.Step(5);
-        w.Player.Jump(true);
-        w.Step();
+        Entity volume = w.Box("Jump Volume", "Trigger", w.Character.Position + Vector3.UnitY, new Vector3(6f, 2f, 1f), trigger: true);
+        volume.AddComponent<JumpTrigger>();
+        w.Step(2);
         Assert.Equal(jumps, w.Player.InAir());
+    }
+
+    [Fact]
+    public void A_slide_without_run_transition_time_restores_the_collider_one_frame_after_its_time()
+    {
+        var w = new PlayerWorld(p => p.slideDuration = 0.5f).Start();
+        w.Step(5);
+        var capsule = w.Player.GetComponent<CapsuleCollider>()!;
+        float height = capsule.height;
+        w.Player.Slide();
+        Assert.Equal(height / 2f, capsule.height);
+        int frames = 0;
+        while (w.Player.IsSliding && frames < 100) { w.Step(); frames++; }
+        Assert.Equal(31, frames); // 30 frames of slide, then the zero wait lasts until the next frame
+        Assert.Equal(height, capsule.height);
     }
 
     [Fact]
@@ -288,7 +304,7 @@ public class PlayerControllerTests
         var w = new PlayerWorld().Start();
         PlayerController runner = w.Player;
         Entity preview = w.World.Instantiate(PlayerWorld.CharacterTemplate(), new Vector3(0f, 5f, 0f), Quaternion.Identity);
-        PlayerController.instance = runner; // as the store puts it back
+        PlayerController.Keep(w.World, runner); // as the store puts it back
         float score = w.Data.RawScore;
         w.Step(30);
         Assert.Equal(new Vector3(0f, 5f, 0f), preview.Transform.Position);

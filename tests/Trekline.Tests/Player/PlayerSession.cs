@@ -13,18 +13,18 @@ namespace Trekline.Tests.Player;
 /// </summary>
 public sealed class PlayerSession : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "trekline-player-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("trekline-player");
+    private readonly HeadlessGame game;
 
     /// <param name="mainScene">When given, the session plays a copy of the content whose main scene this edits.</param>
     /// <param name="prefs">When given, the preferences file the game starts with (JSON of named integers).</param>
     public PlayerSession(int seed = 1, string? script = null, Action<System.Text.Json.Nodes.JsonObject>? mainScene = null, string? prefs = null)
     {
-        Directory.CreateDirectory(folder);
-        if (prefs != null) File.WriteAllText(Path.Combine(folder, "prefs.json"), prefs);
+        if (prefs != null) File.WriteAllText(folder.File("prefs.json"), prefs);
         string content = RepoPaths.Content;
         if (mainScene != null)
         {
-            content = Path.Combine(folder, "content");
+            content = folder.File("content");
             CopyFolder(RepoPaths.Content, content);
             string scene = Path.Combine(content, "scenes", "MainScene.json");
             var json = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(scene))!;
@@ -34,18 +34,11 @@ public sealed class PlayerSession : IDisposable
         string? scriptFile = null;
         if (script != null)
         {
-            scriptFile = Path.Combine(folder, "input.txt");
+            scriptFile = folder.File("input.txt");
             File.WriteAllText(scriptFile, script);
         }
-        var options = new Options
-        {
-            Headless = true,
-            Seed = seed,
-            ContentDir = content,
-            PrefsFile = Path.Combine(folder, "prefs.json"),
-            InputFile = scriptFile,
-        };
-        Session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
+        game = new HeadlessGame(seed, content: content, inputFile: scriptFile, inFolder: folder);
+        Session = game.Session;
         World.Screen.Width = 1280;
         World.Screen.Height = 720;
         while (World.CurrentScene != "MainScene") Step();
@@ -84,8 +77,8 @@ public sealed class PlayerSession : IDisposable
 
     public GameSession Session { get; }
     public World World => Session.World;
-    public GameManager Game => GameManager.instance;
-    public PlayerController Player => PlayerController.instance!;
+    public GameManager Game => GameManager.For(World)!;
+    public PlayerController Player => PlayerController.For(World)!;
     public Transform PlayerTransform => Player.Transform;
 
     /// <summary>Bytes allocated inside the session's frames so far (the test's own work left out).</summary>
@@ -114,13 +107,10 @@ public sealed class PlayerSession : IDisposable
     /// <summary>Writes the session's report and reads it back.</summary>
     public System.Text.Json.JsonDocument Report()
     {
-        string path = Path.Combine(folder, "report.json");
+        string path = folder.File("report.json");
         ReportWriter.Write(path, Session);
         return System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => game.Dispose();
 }

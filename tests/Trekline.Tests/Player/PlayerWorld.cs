@@ -25,14 +25,13 @@ public sealed class QueuedRandom : IRandomSource
 }
 
 /// <summary>
-/// A small game world for the player's parts: the game flow managers, an input controller, a
-/// camera with its controller, a track generator over a catalogue of the test's platforms, and a
-/// character with a capsule, a kinematic body and a player controller. The managers keep static
-/// instances, so tests using it belong to the "Game" collection.
+/// A small game world for the player's parts, built by <see cref="GameWorld"/>: the game flow
+/// managers, an input controller, a camera with its controller, a track generator over a catalogue
+/// of the test's platforms, and a character with a capsule, a kinematic body and a player controller.
 /// </summary>
 public sealed class PlayerWorld
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = TestWorld.FrameTime;
     public static readonly Vector3 CameraStart = new(0f, 3f, -8f);
 
     public PlayerWorld(
@@ -44,78 +43,59 @@ public sealed class PlayerWorld
         Action<ChaseController>? chaser = null,
         Action<Entity>? scene = null)
     {
-        Lines = new List<string>();
-        World = new World(new WorldServices
-        {
-            Log = new EngineLog((level, text) => Lines.Add($"{level}: {text}")),
-            Random = random ?? new SeededRandom(1),
-        });
-        Entity game = World.CreateEntity("Game");
-        game.SetActive(false); // everything is created before anything is activated, as in a scene
-        StaticData catalogue = game.AddComponent<StaticData>();
-        GameWorld.Fill(catalogue, 3, 10);
-        catalogue.characterTemplate = new[] { CharacterTemplate(player, characterPosition), CharacterTemplate(player, characterPosition) };
-        if (chaser != null) catalogue.chaseObjectTemplate = ChaserTemplate(chaser);
-        Data = game.AddComponent<DataManager>();
-        Manager = game.AddComponent<GameManager>();
-        Statistics = game.AddComponent<RunStatistics>();
-        Input = game.AddComponent<InputController>();
-        Input.swipeToMoveHorizontally = true; // as in the main scene: lanes by swipes, tilt not read
-
-        Entity cameraEntity = World.CreateEntity("Main Camera", game);
-        cameraEntity.Transform.Position = CameraStart;
-        Camera = cameraEntity.AddComponent<CameraController>();
-        Camera.inGamePosition = new Vector3(0f, 3f, -6f);
-        Camera.inGameRotation = new Vector3(14f, 0f, 0f);
-        Camera.smoothMoveTime = 0.1f;
-        Camera.moveSpeed = 0.5f;
-        Camera.rotationSpeed = 5f;
-        camera?.Invoke(Camera);
-
-        Entity track = World.CreateEntity("Track", game);
-        Entity pool = World.CreateEntity("Platforms", track);
-        var objects = track.AddComponent<InfiniteObjectManager>();
-        Entity[] templates = platforms?.Invoke() ?? new[] { Straight() };
-        objects.platforms = templates.Select(t => t.GetComponent<PlatformObject>()!).ToArray();
-        objects.platformParent = pool.Transform;
-        track.AddComponent<InfiniteObjectHistory>();
-        track.AddComponent<SectionSelection>().sectionSelectionType = SectionSelectionType.None;
-        Generator = track.AddComponent<InfiniteObjectGenerator>();
-        Generator.sqrHorizon = 100f * 100f;
-        Generator.slotDistance = 2f;
-        scene?.Invoke(game); // more of the scene, created before anything is active
-        game.SetActive(true);
-        Step();
+        InputController input = null!;
+        CameraController cameraController = null!;
+        Game = new GameWorld(
+            allowRevives: false,
+            random: random,
+            prespawnCache: 0,
+            platforms: platforms?.Invoke() ?? new[] { Straight() },
+            catalogue: catalogue =>
+            {
+                catalogue.characterTemplate = new[] { CharacterTemplate(player, characterPosition), CharacterTemplate(player, characterPosition) };
+                if (chaser != null) catalogue.chaseObjectTemplate = ChaserTemplate(chaser);
+            },
+            managers: game =>
+            {
+                input = game.AddComponent<InputController>();
+                input.swipeToMoveHorizontally = true; // as in the main scene: lanes by swipes, tilt not read
+                Entity cameraEntity = game.World!.CreateEntity("Main Camera", game);
+                cameraEntity.Transform.Position = CameraStart;
+                cameraController = cameraEntity.AddComponent<CameraController>();
+                cameraController.inGamePosition = new Vector3(0f, 3f, -6f);
+                cameraController.inGameRotation = new Vector3(14f, 0f, 0f);
+                cameraController.smoothMoveTime = 0.1f;
+                cameraController.moveSpeed = 0.5f;
+                cameraController.rotationSpeed = 5f;
+                camera?.Invoke(cameraController);
+            },
+            scene: scene);
+        Input = input;
+        Camera = cameraController;
     }
 
-    public World World { get; }
-    public List<string> Lines { get; }
-    public DataManager Data { get; }
-    public GameManager Manager { get; }
-    public RunStatistics Statistics { get; }
+    /// <summary>The world builder underneath.</summary>
+    public GameWorld Game { get; }
+    public World World => Game.World;
+    public List<string> Lines => Game.Test.Lines;
+    public DataManager Data => Game.Data;
+    public GameManager Manager => Game.Manager;
+    public RunStatistics Statistics => Game.Statistics;
     public InputController Input { get; }
     public CameraController Camera { get; }
-    public InfiniteObjectGenerator Generator { get; }
-    public PlayerController Player => PlayerController.instance!;
+    public InfiniteObjectGenerator Generator => Game.Generator;
+    public PlayerController Player => PlayerController.For(World)!;
     /// <summary>The chaser, when the world was made with one.</summary>
-    public ChaseController Chaser => ChaseController.instance!;
+    public ChaseController Chaser => ChaseController.For(World)!;
     public Transform Character => Player.Transform;
 
     /// <summary>The top of the plain straight platforms of <see cref="GameWorld.StraightPlatformTemplate"/>.</summary>
     public const float StraightTop = 0.25f;
 
     /// <summary>Bytes allocated inside the world's frames so far (the test's own work left out).</summary>
-    public long AllocatedInFrames { get; private set; }
+    public long AllocatedInFrames => Game.Test.AllocatedInFrames;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            World.Frame(FrameTime);
-            AllocatedInFrames += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-    }
+    public void Step(int frames = 1) => Game.Test.Step(frames);
 
     /// <summary>Starts a run from the menu, as the start button does.</summary>
     public PlayerWorld Start()
@@ -125,7 +105,7 @@ public sealed class PlayerWorld
         return this;
     }
 
-    public static int LayerOf(string name) => LayerTable.DefaultNames.ToList().IndexOf(name);
+    public static int LayerOf(string name) => TestWorld.GameLayers.ToList().IndexOf(name);
 
     /// <summary>The plain straight platform of the game tests, on the platform layer.</summary>
     public static Entity Straight()

@@ -9,7 +9,6 @@ namespace Trekline.Tests.Player;
 /// Comet's projectiles on the shipped content: an empty track with obstacles placed ahead, shots
 /// requested by taps or straight from the manager, a fixed frame time of 1/60 s.
 /// </summary>
-[Collection("Game")]
 public class ProjectileTests
 {
     private const int Comet = 2;

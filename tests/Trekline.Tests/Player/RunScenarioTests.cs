@@ -14,7 +14,7 @@ namespace Trekline.Tests.Player;
 /// Runs of the real game on the shipped content, headless with seed 1, steered only by swipes that
 /// go in as synthesized touches: a driver watches the track and swipes the way a player would.
 /// </summary>
-[Collection("Game")]
+[Collection(AllocationCollection.Name)]
 public class RunScenarioTests
 {
     /// <summary>Swipes at turns and gaps, and writes down every swipe as a line of an input script.</summary>
@@ -134,9 +134,9 @@ public class RunScenarioTests
         s.Game.StartGame(false);
         for (int i = 0; i < 60 * 60; i++) driver.Frame(); // every pooled instance placed at least once, every path run
 
-        var history = InfiniteObjectHistory.instance;
-        int turns = driver.TurnsMet, coins = DataManager.instance.GetLevelCoins(true), score = DataManager.instance.GetScore();
-        int instances = InfiniteObjectManager.instance.InstancesCreated, removed = 0;
+        var history = InfiniteObjectHistory.instance!;
+        int turns = driver.TurnsMet, coins = DataManager.instance!.GetLevelCoins(true), score = DataManager.instance!.GetScore();
+        int instances = InfiniteObjectManager.instance!.InstancesCreated, removed = 0;
         InfiniteObject? oldest = history.GetBottomInfiniteObject(ObjectLocation.Center, false);
         long before = s.AllocatedInFrames;
         for (int i = 0; i < 60 * 60; i++)
@@ -149,11 +149,11 @@ public class RunScenarioTests
 
         Assert.True(s.Game.IsGameActive());
         // What was measured was real play: track laid out ahead and taken away behind, turns, coins.
-        Assert.True(DataManager.instance.GetScore() - score > 500, $"ran {DataManager.instance.GetScore() - score}");
+        Assert.True(DataManager.instance!.GetScore() - score > 500, $"ran {DataManager.instance!.GetScore() - score}");
         Assert.True(removed > 20, $"{removed} platforms taken away");
         Assert.True(driver.TurnsMet > turns, "no turn met");
-        Assert.True(DataManager.instance.GetLevelCoins(true) > coins, "no coin collected");
-        Assert.Equal(instances, InfiniteObjectManager.instance.InstancesCreated);
+        Assert.True(DataManager.instance!.GetLevelCoins(true) > coins, "no coin collected");
+        Assert.Equal(instances, InfiniteObjectManager.instance!.InstancesCreated);
         Assert.Equal(0, s.AllocatedInFrames - before);
     }
 

@@ -11,7 +11,6 @@ namespace Trekline.Tests.Player;
 /// platform of its own, away from the generated track, between runs (its steps do not run), so the
 /// game time alone moves on; the direction it turned to is the track's new move direction.
 /// </summary>
-[Collection("Game")]
 public class TurnTests
 {
     private static readonly Vector3 Spot = new(0f, 0f, -60f);
@@ -104,11 +103,11 @@ public class TurnTests
     }
 
     [Theory]
-    [InlineData(true, true, true, 1)]     // a remembered swipe picks the side of a junction
-    [InlineData(true, true, false, -1)]
+    [InlineData(true, true, true, -1)]    // at a junction the remembered swipe lets the trigger turn, the trigger's way
+    [InlineData(true, true, false, 1)]
     [InlineData(false, true, false, 1)]   // a one-way turn goes its own way, whatever was swiped
     [InlineData(true, false, true, -1)]
-    public void A_remembered_swipe_chooses_the_side_the_platform_offers(bool left, bool right, bool swipedRight, int expected)
+    public void On_the_turn_platform_a_remembered_swipe_lets_the_trigger_turn_in_the_triggers_direction(bool left, bool right, bool swipedRight, int expected)
     {
         var random = new QueuedRandom();
         var s = new Stand(random: random);
@@ -118,6 +117,20 @@ public class TurnTests
         s.Turns(left, right);
         s.Player.Turn(!swipedRight, false); // the trigger's own draw is the other way
         Assert.Equal(expected, s.Direction());
+    }
+
+    [Theory]
+    [InlineData(true)]    // the swipe waits for the trigger
+    [InlineData(false)]   // the character is on the turn platform
+    public void A_trigger_that_turns_by_itself_turns_its_own_way_over_a_remembered_swipe(bool toTrigger)
+    {
+        var s = new Stand(p => { p.autoTurn = true; p.restrictTurnsToTurnTrigger = toTrigger; });
+        s.Turns(false, false);
+        Assert.False(s.Player.Turn(false, true)); // a left swipe before the junction
+        s.Wait(0.2f);
+        s.Turns(true, true);
+        Assert.True(s.Player.Turn(true, false));
+        Assert.Equal(1, s.Direction());
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Trekline.Player;
 namespace Trekline.Tests.Player;
 
 /// <summary>The tutorial's instruction volumes, in the real game headless on the shipped content.</summary>
-[Collection("Game")]
 public class TutorialTriggerTests
 {
     private static Entity Volume(PlayerSession s, TutorialType type, Vector3 position)
@@ -35,7 +34,7 @@ public class TutorialTriggerTests
     public void The_character_inside_a_volume_sees_its_instruction_until_it_leaves(TutorialType type, string text)
     {
         using var s = new PlayerSession();
-        GUIManager gui = GUIManager.instance;
+        GUIManager gui = GUIManager.instance!;
         s.Game.StartGame(false);
         s.Step(5);
 
@@ -63,7 +62,7 @@ public class TutorialTriggerTests
     public void The_tutorial_start_shows_each_instruction_just_before_what_it_teaches()
     {
         using var s = new PlayerSession();
-        GUIManager gui = GUIManager.instance;
+        GUIManager gui = GUIManager.instance!;
         s.Game.godMode = true; // runs straight through in the centre lane, untouched
         s.Game.ToggleTutorial();
         s.Game.StartGame(false);

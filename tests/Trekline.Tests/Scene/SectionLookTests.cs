@@ -27,7 +27,7 @@ public class SectionLookTests
         GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
         World world = session.World;
         for (int i = 0; i < 60 * 3; i++) session.Frame(options.FixedFrameTime);
-        GameManager.instance.godMode = true;
+        GameManager.For(world)!.godMode = true;
         SectionAtmosphere atmosphere = world.FindComponent<SectionAtmosphere>(includeInactive: true)!;
         Camera liveCamera = world.FindComponent<Camera>()!;
         Assert.Same(liveCamera, atmosphere.view); // the scene's own camera, not the stored scene's
@@ -47,7 +47,7 @@ public class SectionLookTests
                 Assert.True(d.looks[platform.PlacedSection].GetComponentsInChildren<Renderer>(includeInactive: true).All(r => r.Enabled),
                     $"{platform.Name} in section {platform.PlacedSection}");
             }
-            PlatformObject? below = PlayerController.instance!.CurrentPlatform;
+            PlatformObject? below = PlayerController.For(world)!.CurrentPlatform;
             if (below == null) continue;
             sectionsSeen.Add(below.PlacedSection);
             if (atmosphere.Section == below.PlacedSection && atmosphere.looks[below.PlacedSection].sky == liveCamera.background) settled++;

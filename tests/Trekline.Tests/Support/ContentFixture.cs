@@ -10,6 +10,7 @@ public sealed class ContentFixture : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "trekline-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Folder, "scenes"));
         Directory.CreateDirectory(Path.Combine(Folder, "templates"));
+        File.Copy(Path.Combine(RepoPaths.Content, "layers.json"), Path.Combine(Folder, "layers.json")); // the game's layer names
     }
 
     public string Folder { get; }

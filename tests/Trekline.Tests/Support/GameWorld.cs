@@ -7,15 +7,19 @@ using Trekline.InfiniteObjects;
 namespace Trekline.Tests;
 
 /// <summary>
-/// A test world with the game's managers on one entity and a small catalogue: two characters,
-/// N power-up levels, twelve missions. The managers keep static instances, so game tests run
-/// one at a time (collection "Game").
+/// The one builder of game test worlds: the game's managers on one entity of a <see cref="TestWorld"/>,
+/// a small catalogue (two characters, N power-up levels, twelve missions) and the track managers
+/// over a catalogue of the test's platforms. Every manager belongs to its own world, so tests with
+/// game worlds run side by side.
 /// </summary>
 public sealed class GameWorld
 {
-    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f, Action<Entity>? scene = null, IGameServices? gameServices = null)
+    /// <param name="managers">More managers on the game entity, added before the track (as a scene lists them).</param>
+    /// <param name="scene">More of the scene, added after the track; all of it before anything is active.</param>
+    /// <param name="prespawnCache">Instances each pool makes in advance.</param>
+    public GameWorld(int powerUpLevels = 3, bool enableAllPowerUps = false, bool allowRevives = true, int reviveCost = 10, Action<StaticData>? catalogue = null, MemoryPreferences? preferences = null, Entity[]? platforms = null, float horizon = 100f, Action<Entity>? scene = null, IGameServices? gameServices = null, IRandomSource? random = null, Action<Entity>? managers = null, int prespawnCache = 20)
     {
-        Test = new TestWorld(gameServices: gameServices);
+        Test = new TestWorld(gameServices: gameServices, random: random);
         if (preferences != null)
         {
             foreach (var pair in preferences.Values) Test.Preferences.SetInt(pair.Key, pair.Value);
@@ -30,7 +34,8 @@ public sealed class GameWorld
         Manager.enableAllPowerUps = enableAllPowerUps;
         Manager.allowRevives = allowRevives;
         Statistics = game.AddComponent<RunStatistics>();
-        AddTrack(game, platforms ?? new[] { StraightPlatformTemplate() }, horizon);
+        managers?.Invoke(game);
+        AddTrack(game, platforms ?? new[] { StraightPlatformTemplate() }, horizon, prespawnCache);
         scene?.Invoke(game); // more of the scene, created before anything is active
         game.SetActive(true);
         Test.Step();
@@ -45,7 +50,6 @@ public sealed class GameWorld
     public RunStatistics Statistics { get; }
 
     public InfiniteObjectGenerator Generator { get; private set; } = null!;
-    public InfiniteObjectManager Catalogue2 { get; private set; } = null!;
 
     /// <summary>A square corner of 6 that turns right (and/or left), with a wall ahead, and its own weight.</summary>
     public static Entity CornerTemplate(string name, bool left, bool right, float weight)
@@ -72,19 +76,18 @@ public sealed class GameWorld
     }
 
     /// <summary>The track managers with a one-platform catalogue, laid out to a short horizon.</summary>
-    private void AddTrack(Entity game, Entity[] platforms, float horizon)
+    private void AddTrack(Entity game, Entity[] platforms, float horizon, int prespawnCache)
     {
         Entity track = World.CreateEntity("Track", game);
         Entity pool = World.CreateEntity("Platforms", track);
         var catalogue = track.AddComponent<InfiniteObjectManager>();
         catalogue.platforms = platforms.Select(p => p.GetComponent<PlatformObject>()!).ToArray();
         catalogue.platformParent = pool.Transform;
-        catalogue.prespawnCache = 20; // warm pools: a reused instance waits hidden until it is placed
+        catalogue.prespawnCache = prespawnCache; // warm pools: a reused instance waits hidden until it is placed
         track.AddComponent<InfiniteObjectHistory>();
         track.AddComponent<SectionSelection>().sectionSelectionType = SectionSelectionType.None;
         Generator = track.AddComponent<InfiniteObjectGenerator>();
         Generator.sqrHorizon = horizon * horizon;
-        Catalogue2 = catalogue;
     }
 
     public static void Fill(StaticData s, int n, int reviveCost)
@@ -105,9 +108,4 @@ public sealed class GameWorld
         s.missionCompleteText = Enumerable.Range(0, 12).Select(i => "done " + i).ToArray();
         s.missionGoal = Enumerable.Range(0, 12).Select(i => i * 10).ToArray();
     }
-}
-
-[CollectionDefinition("Game", DisableParallelization = true)]
-public sealed class GameCollection
-{
 }

@@ -3,12 +3,15 @@ using Trekline.Engine;
 
 namespace Trekline.Tests;
 
-/// <summary>A headless world with a fixed frame time, a seeded random source and a log kept in memory.</summary>
+/// <summary>
+/// A headless world with a fixed frame time, a seeded random source, preferences and a log kept in
+/// memory: the base of every test world (<see cref="GameWorld"/> puts the game's managers on it).
+/// </summary>
 public sealed class TestWorld
 {
     public const float FrameTime = 1f / 60f;
 
-    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null)
+    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null, IRandomSource? random = null)
     {
         Log = new EngineLog((level, text) => Lines.Add($"{level}: {text}"));
         Capture = new NullScreenCapture();
@@ -16,13 +19,17 @@ public sealed class TestWorld
         World = new World(new WorldServices
         {
             Log = Log,
-            Random = new SeededRandom(seed),
+            Random = random ?? new SeededRandom(seed),
             Content = content,
             ScreenCapture = Capture,
             Preferences = Preferences,
             GameServices = gameServices,
         });
+        World.Layers.SetNames(GameLayers);
     }
+
+    /// <summary>The game's layer names, as the shipped content's layers file gives them.</summary>
+    public static IReadOnlyList<string> GameLayers { get; } = ContentLibrary.ReadLayers(Path.Combine(RepoPaths.Content, "layers.json"));
 
     public World World { get; }
     public EngineLog Log { get; }
@@ -30,9 +37,17 @@ public sealed class TestWorld
     public NullScreenCapture Capture { get; }
     public MemoryPreferences Preferences { get; }
 
+    /// <summary>Bytes allocated inside the world's frames so far (the test's own work left out).</summary>
+    public long AllocatedInFrames { get; private set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            World.Frame(FrameTime);
+            AllocatedInFrames += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     /// <summary>A live entity with components added, at a position, optionally under a parent.</summary>

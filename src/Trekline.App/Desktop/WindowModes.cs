@@ -1,0 +1,128 @@
+using Raylib_cs;
+using Trekline.Engine;
+using Trekline.Game;
+
+namespace Trekline.App.Desktop;
+
+/// <summary>
+/// The window's size, place and modes. It opens at its remembered size and place when they still
+/// fit the screen, else at the largest 16:9 size that fits (at most 1280x720), centred; it is
+/// never larger than the screen; fullscreen is borderless. The player's settings (fullscreen,
+/// vertical sync, frame cap) are applied as they change; at the end the size and place are kept
+/// in the preferences.
+/// </summary>
+internal sealed class WindowModes
+{
+    private const string WindowWidthKey = WindowSizeKeys.Width;
+    private const string WindowHeightKey = WindowSizeKeys.Height;
+    private const string WindowXKey = WindowSizeKeys.X;
+    private const string WindowYKey = WindowSizeKeys.Y;
+    public const int MinWidth = 320, MinHeight = 180;
+
+    private readonly IPreferences prefs;
+    private readonly bool fixedStep;
+    private bool fullscreen;
+    private bool vsync;
+    private int frameCap = -1;
+    private int windowedWidth, windowedHeight, windowedX, windowedY;
+
+    public WindowModes(IPreferences prefs, bool fixedStep)
+    {
+        this.prefs = prefs;
+        this.fixedStep = fixedStep;
+    }
+
+    /// <summary>The largest 16:9 size within the screen and within <paramref name="maxWidth"/> x <paramref name="maxHeight"/>.</summary>
+    public static (int Width, int Height) LargestSixteenByNine(int screenWidth, int screenHeight, int maxWidth, int maxHeight)
+    {
+        int w = Math.Min(screenWidth, maxWidth);
+        int h = Math.Min(screenHeight, maxHeight);
+        if (w * 9 > h * 16) w = h * 16 / 9;
+        else h = w * 9 / 16;
+        return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+    }
+
+    /// <summary>Opens the window hidden, sizes and places it, then shows it. False when no window could be opened.</summary>
+    public bool Open(string title, int defaultWidth, int defaultHeight, GameSettings? settings)
+    {
+        vsync = settings?.VSync ?? true;
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Runs with a frame limit are tests and measurements: no waiting for the display, and no
+        // multisampling, which software GL pays for dearly.
+        if (!fixedStep)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(defaultWidth, defaultHeight, title);
+        if (!Raylib.IsWindowReady()) return false;
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0) (screenW, screenH) = (defaultWidth, defaultHeight);
+        (int w, int h) = LargestSixteenByNine(screenW, screenH, defaultWidth, defaultHeight);
+        int savedW = prefs.GetInt(WindowWidthKey, 0), savedH = prefs.GetInt(WindowHeightKey, 0);
+        if (savedW >= MinWidth && savedH >= MinHeight && savedW <= screenW && savedH <= screenH) (w, h) = (savedW, savedH);
+        int x = (screenW - w) / 2, y = (screenH - h) / 2;
+        if (prefs.HasKey(WindowXKey) && prefs.HasKey(WindowYKey))
+        {
+            int sx = prefs.GetInt(WindowXKey), sy = prefs.GetInt(WindowYKey);
+            if (sx >= 0 && sy >= 0 && sx + w <= screenW && sy + h <= screenH) (x, y) = (sx, sy);
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetWindowMaxSize(screenW, screenH);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        (windowedWidth, windowedHeight, windowedX, windowedY) = (w, h, x, y);
+        Apply(settings);
+        return true;
+    }
+
+    /// <summary>Brings the window in line with the settings; cheap when nothing changed. Runs every frame.</summary>
+    public void Apply(GameSettings? settings)
+    {
+        if (settings == null) return;
+        if (!fullscreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowed();
+        if (settings.Fullscreen != fullscreen)
+        {
+            fullscreen = settings.Fullscreen;
+            if (fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        }
+        if (fixedStep) return;
+        if (settings.VSync != vsync)
+        {
+            vsync = settings.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (settings.FrameCap != frameCap)
+        {
+            frameCap = settings.FrameCap;
+            // Without a cap the frames are still held to the display's rate where vertical sync
+            // isn't honoured (some drivers, virtual displays), unless sync is off too.
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(frameCap > 0 ? frameCap : vsync ? Math.Max(60, refresh) : 0);
+        }
+    }
+
+    private void RememberWindowed()
+    {
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+        windowedX = (int)p.X;
+        windowedY = (int)p.Y;
+    }
+
+    /// <summary>Keeps the windowed size and place for the next start.</summary>
+    public void Save()
+    {
+        if (!fullscreen) RememberWindowed();
+        prefs.SetInt(WindowWidthKey, windowedWidth);
+        prefs.SetInt(WindowHeightKey, windowedHeight);
+        prefs.SetInt(WindowXKey, windowedX);
+        prefs.SetInt(WindowYKey, windowedY);
+        prefs.Flush();
+    }
+}
