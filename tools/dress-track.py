@@ -249,20 +249,20 @@ def side_pieces(rng, theme, length, z_range, g, clear=None, sides=(-1, 1), ends_
         if theme == 0:
             scatter(rng, spots, out, flowers, round(3 * k), (3.7, 5.4), inner, 0.4, g, s, low_ok)
             scatter(rng, spots, out, bush, round(2 * k), (6.2, 10), inner, 0.9, g, s, tall_ok)
-            scatter(rng, spots, out, tree, round(3 * k), (10, 26), (z0 + 1.5, z1 - 1.5), 2.0, g, s, tall_ok)
+            scatter(rng, spots, out, tree, round(3 * k), (11, 26), (z0 + 1.5, z1 - 1.5), 2.0, g, s, tall_ok)
             scatter(rng, spots, out, tree, round(2 * k), (26, 48), (z0 + 1.5, z1 - 1.5), 2.0, g, s, tall_ok)
         elif theme == 1:
             scatter(rng, spots, out, mushroom, round(2 * k), (3.7, 5.4), inner, 0.3, g, s, low_ok)
             scatter(rng, spots, out, fern, round(2 * k), (3.8, 5.4), inner, 0.45, g, s, low_ok)
             scatter(rng, spots, out, log, round(1 * k), (6.5, 9), inner, 1.2, g, s, tall_ok)
-            scatter(rng, spots, out, conifer, round(4 * k), (8.5, 22), (z0 + 1.5, z1 - 1.5), 1.7, g, s, tall_ok)
+            scatter(rng, spots, out, conifer, round(4 * k), (10.5, 24), (z0 + 1.5, z1 - 1.5), 1.7, g, s, tall_ok)
             scatter(rng, spots, out, lambda r, x, gg, z, ss: conifer(r, x, gg, z, ss, 1.6), round(3 * k), (22, 48),
                     (z0 + 2, z1 - 2), 2.6, g, s, tall_ok)
         elif theme == 2:
             scatter(rng, spots, out, pebble, round(3 * k), (3.7, 5.4), inner, 0.35, g, s, low_ok)
             scatter(rng, spots, out, boulder, round(1 * k), (6.5, 10), inner, 1.0, g, s, tall_ok)
             scatter(rng, spots, out, cactus, round(1 * k), (8, 14), inner, 0.8, g, s, tall_ok)
-            scatter(rng, spots, out, rock_pillar, round(2 * k), (12, 40), (z0 + 2.5, z1 - 2.5), 3.2, g, s, tall_ok)
+            scatter(rng, spots, out, rock_pillar, round(2 * k), (15, 40), (z0 + 2.5, z1 - 2.5), 3.2, g, s, tall_ok)
         else:
             scatter(rng, spots, out, planter, round(1 * k), (3.8, 5.2), inner, 0.5, g, s, low_ok)
             scatter(rng, spots, out, lamp, round(1 * k), (6.2, 6.6), inner, 0.5, g, s, tall_ok)
@@ -380,7 +380,7 @@ def corner_pieces(theme, seed, regions):
             for _ in range(20):
                 x = rng.uniform(x0 + 2, x1 - 2)
                 z = rng.uniform(z0 + 2, z1 - 2)
-                if abs(x) < 48 and abs(z) < 48 and tall(x, z) and free(spots, x, z, 3.5):
+                if abs(x) < 48 and abs(z) < 48 and math.hypot(x, z) > 16 and tall(x, z) and free(spots, x, z, 3.5):
                     spots.append((x, z, 3.5))
                     kids.append(makers[0](rng, x, g, z, 1 if x > 0 else -1))
                     break
