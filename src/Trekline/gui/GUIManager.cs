@@ -178,8 +178,20 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
                 WriteText(missionsActiveMission3, missionsActiveMission3Text, ActiveMissionDescription(2));
                 break;
         }
+        // From the main menu the HUD comes in only once the menu has gone, so the two never overlap.
+        hudWaitsForMenu = state == GUIState.InGame && previous == GUIState.MainMenu && mainMenuPanel != null && mainMenuPanel.ActiveSelf;
         guiState = state;
         if (showPanelsByState) ShowPanelsOf(state);
+    }
+
+    /// <summary>The HUD waits for the main menu to finish going (see <see cref="ShowGUI"/>).</summary>
+    private bool hudWaitsForMenu;
+
+    private void ShowHud(bool shown)
+    {
+        SetShown(inGameLeftPanel, shown);
+        SetShown(inGameTopPanel, shown);
+        SetShown(inGameRightPanel, shown);
     }
 
     private void ShowEndGame(GUIState previous)
@@ -310,6 +322,11 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     protected override void OnFrame()
     {
+        if (hudWaitsForMenu && (guiState != GUIState.InGame || mainMenuPanel == null || !mainMenuPanel.ActiveSelf))
+        {
+            hudWaitsForMenu = false;
+            if (guiState == GUIState.InGame && showPanelsByState) ShowHud(true);
+        }
         if (progressRunning && Time.TimeAsDouble >= nextProgressTime - 1e-6) AdvancePowerUpProgress();
     }
 
@@ -468,9 +485,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         bool revive = endGame && revivePanel != null && gameManager.RevivePending;
         SetShown(mainMenuPanel, menu);
         SetShown(logoPanel, menu);
-        SetShown(inGameLeftPanel, inGame);
-        SetShown(inGameTopPanel, inGame);
-        SetShown(inGameRightPanel, inGame);
+        ShowHud(inGame && !hudWaitsForMenu);
         SetShown(revivePanel, revive);
         SetShown(endGamePanel, endGame && !revive);
         SetShown(storePanel, state == GUIState.Store);
