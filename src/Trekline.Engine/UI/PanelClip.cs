@@ -29,12 +29,6 @@ public sealed class PanelClip
     /// </summary>
     public float returnTime;
 
-    /// <summary>
-    /// Seconds at the start of the clip during which it holds its start pose: a panel that comes in
-    /// only once another has gone. Not used with <see cref="returnTime"/>.
-    /// </summary>
-    public float delay;
-
     /// <summary>A method (no parameters) called on the components of the animated entity when the clip reaches either end.</summary>
     public string endMessage = "";
 
@@ -53,13 +47,7 @@ public sealed class PanelClip
         get
         {
             if (length <= 0f) return returnTime > 0f ? 0f : 1f;
-            if (returnTime <= 0f)
-            {
-                if (delay <= 0f) return UIEase.Apply(easing, time / length);
-                float moving = length - delay;
-                if (moving <= 0f) return time >= length ? 1f : 0f;
-                return UIEase.Apply(easing, Math.Clamp((time - delay) / moving, 0f, 1f));
-            }
+            if (returnTime <= 0f) return UIEase.Apply(easing, time / length);
             float travel = MathF.Min(returnTime, length * 0.5f);
             if (time < travel) return UIEase.Apply(easing, time / travel);
             if (time > length - travel) return UIEase.Apply(easing, (length - time) / travel);

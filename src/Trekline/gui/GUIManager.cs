@@ -20,6 +20,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     public Entity? mainMenuPanel, logoPanel;
     public Entity? inGameLeftPanel, inGameTopPanel, inGameRightPanel;
+
+    /// <summary>The HUD's power-up slot: shown only while a power-up runs.</summary>
+    public Entity? inGamePowerUpSlot;
+
+    /// <summary>"New best!" on the end-game screen, shown when the run beat the high score it started with.</summary>
+    public Entity? endGameNewBest;
     public Entity? revivePanel;
     public Entity? endGamePanel, storePanel, statsPanel, missionsPanel;
     public Entity? inGameMissionsPanel;
@@ -126,6 +132,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         inGameMissionsPlayAnimation?.PrepareEndMessages(); // the first announcement of a run allocates nothing
         SetActive(pausePanel, false);
         SetActive(tutorialPanel, false);
+        SetActive(inGamePowerUpSlot, false);
+        SetActive(endGameNewBest, false);
     }
 
     public void ShowGUI(GUIState state)
@@ -136,6 +144,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             case GUIState.InGame:
                 if (tutorialShown) SetActive(tutorialPanel, true);
                 SetActive(ActivePowerUpEntity, powerUpActive);
+                SetActive(inGamePowerUpSlot, powerUpActive);
+                if (previous != GUIState.Pause) bestBeforeRun = dataManager.GetHighScore();
                 SetInGameButtonsUsable(true);
                 break;
             case GUIState.EndGame:
@@ -184,6 +194,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         if (showPanelsByState) ShowPanelsOf(state);
     }
 
+    /// <summary>The high score as it stood when the run started.</summary>
+    private int bestBeforeRun;
+
     /// <summary>The HUD waits for the main menu to finish going (see <see cref="ShowGUI"/>).</summary>
     private bool hudWaitsForMenu;
 
@@ -200,6 +213,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
         WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(ScoreMultiplier()));
         Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
+        SetActive(endGameNewBest, dataManager.GetScore(true) > bestBeforeRun);
         if (previous != GUIState.InGame) return;
         SetActive(endGamePanel, true);
         float length = 0f;
@@ -279,6 +293,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             progressRunning = false;
         }
         SetActive(ActivePowerUpEntity, active);
+        SetActive(inGamePowerUpSlot, active);
         powerUpActive = active;
     }
 

@@ -55,4 +55,29 @@ public class ScreenTransitionTests
         s.Game.PauseGame(false);
         Assert.False(pause.ActiveSelf);
     }
+
+    [Fact]
+    public void The_power_up_slot_shows_only_while_a_power_up_runs_and_the_end_screen_says_new_best_only_for_a_better_run()
+    {
+        using var s = new PlayerSession(seed: 2);
+        GUIManager gui = GUIManager.For(s.World)!;
+        Entity slot = gui.inGamePowerUpSlot!, newBest = gui.endGameNewBest!;
+        s.Game.StartGame(false);
+        s.Step(120);
+        Assert.False(slot.ActiveInHierarchy);
+        s.Game.ActivatePowerUp(PowerUpTypes.CoinMagnet, true);
+        s.Step();
+        Assert.True(slot.ActiveInHierarchy);
+
+        s.Game.GameOver(GameOverType.Wall, true);
+        s.Step(90);
+        Assert.True(newBest.ActiveInHierarchy, "the first run with a score beats a high score of 0");
+
+        s.Game.RestartGame(true);
+        s.Step(30); // a far shorter run
+        s.Game.GameOver(GameOverType.Wall, true);
+        s.Step(90);
+        Assert.True(gui.endGamePanel!.ActiveInHierarchy);
+        Assert.False(newBest.ActiveInHierarchy);
+    }
 }
