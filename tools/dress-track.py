@@ -23,6 +23,10 @@ import json
 import math
 import os
 import random
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import jsonsplice  # noqa: E402
 
 TRACK = 'content/templates/track'
 GROUND_WIDTH = 70.0
@@ -310,8 +314,7 @@ def unique_names(e):
 def save(name, data):
     unique_names(data)
     with open(os.path.join(TRACK, name), 'w') as f:
-        json.dump(data, f, indent=1)
-        f.write('\n')
+        f.write(jsonsplice.fmt(data) + '\n')
 
 
 def strip_scenery(d):
@@ -535,20 +538,133 @@ def backdrop():
     return root
 
 
-def write_backdrop():
-    """Puts the backdrop into the main scene as the entity before "Fall Catcher", leaving the rest of the file as it is."""
-    path = 'content/scenes/MainScene.json'
-    with open(path) as f:
-        text = f.read()
-    body = json.dumps(backdrop(), indent=1)
-    block = '\n'.join('  ' + line for line in body.split('\n')) + ',\n'
-    start_marker = '  {\n   "name": "Backdrop",'
-    end_marker = '  {\n   "name": "Fall Catcher",'
-    end = text.index(end_marker)
-    start = text.index(start_marker) if start_marker in text else end
-    text = text[:start] + block + text[end:]
-    with open(path, 'w') as f:
-        f.write(text)
+PLATFORMS = ['Meadow Straight', 'Meadow Straight Narrow', 'Forest Straight', 'Forest Straight Narrow',
+             'Canyon Straight', 'Canyon Straight Narrow', 'Town Straight', 'Town Straight Narrow',
+             'Slope Up', 'Slope Down', 'Gap', 'Left Turn', 'Right Turn', 'T Junction', 'Corner Left Straight',
+             'Curve Right', 'Section Gate']
+
+LOOKS = [
+    # sky, fog, fog start, fog end, sun, sun intensity, ambient, far ground
+    ('#8CC3F0', '#BFD9EE', 35, 150, '#FFF4DE', 1.0, '#56607A', '#6FA653'),
+    ('#8DBDB0', '#A8C6B4', 25, 125, '#F4F0D6', 0.92, '#4A5A58', '#3E6A34'),
+    ('#E6C498', '#F0D2AA', 40, 165, '#FFE4BC', 1.05, '#6A5650', '#C9844E'),
+    ('#4B4A7C', '#8A6B8E', 30, 140, '#FFB27A', 0.78, '#4C4670', '#4A4A5E'),
+]
+
+
+def atmosphere():
+    return {'name': 'Atmosphere', 'components': [{
+        'type': 'SectionAtmosphere',
+        'view': {'ref': 'Main Camera'}, 'sun': {'ref': 'Sun'}, 'ground': {'ref': 'Ground'},
+        'blendTime': 2.5,
+        'backdrop': {'ref': 'Backdrop'},
+        'backdrops': [{'ref': 'Backdrop/' + t['name']} for t in THEMES],
+        'looks': [dict(sky=a, fog=b, fogStart=c, fogEnd=d, sunColor=e, sunIntensity=f, ambient=g, ground=h)
+                  for (a, b, c, d, e, f, g, h) in LOOKS]}]}
+
+
+def fade_clips(show, hide, show_from=0.0):
+    return {'type': 'PanelAnimation', 'showClip': 'in', 'hideClip': 'out', 'clips': [
+        {'name': 'in', 'length': show, 'easing': 'EaseOut', 'fromAlpha': show_from},
+        {'name': 'out', 'length': hide, 'easing': 'EaseOut', 'toAlpha': 0}]}
+
+
+def widget(name, kind, **fields):
+    return {'name': name, 'components': [dict(type=kind, **fields)]}
+
+
+def chaser_warning():
+    return {'name': 'Chaser Warning', 'components': [
+        {'type': 'ChaserWarning', 'bar': {'ref': 'Canvas/HUD Top/Chaser Warning/Chaser Bar'}, 'fadeTime': 0.2}],
+        'children': [
+            widget('Chaser Back', 'Sprite', anchor='Top', position=[0, -122], size=[300, 52], color='#5A1E1ECC',
+                   border=2, borderColor='#FF8A7060', order=1),
+            widget('Chaser Text', 'Label', text='The chaser is close!', fontSize=24, anchor='Top', position=[0, -116],
+                   size=[280, 30], color='#FFE2DA', order=2, outline=2),
+            widget('Chaser Bar', 'Sprite', anchor='Top', position=[0, -139], size=[260, 6], color='#FF6A50', order=2)]}
+
+
+def child(entity, name):
+    return next(c for c in entity.get('children', []) if c['name'] == name)
+
+
+def put_first(entity, new):
+    kids = [c for c in entity.setdefault('children', []) if c['name'] != new['name']]
+    entity['children'] = [new] + kids
+
+
+def scene_edits(d):
+    ents = d['entities']
+    by = {e['name']: e for e in ents}
+    for c in by['Infinite Objects']['components']:
+        if c['type'] == 'InfiniteObjectManager':
+            c['platforms'] = [{'template': n} for n in PLATFORMS]
+            c['scenes'] = []
+        if c['type'] == 'SectionSelection':
+            c['sectionSelectionType'] = 'ProbabilityLoop'
+            c['startSection'] = 3
+            c['endSection'] = 0
+            c['sectionList'] = {'values': [
+                {'startDistance': 0, 'startValue': 0, 'endDistance': 300, 'endValue': 0, 'useEndDistance': True},
+                {'startDistance': 300, 'startValue': 0.05, 'endDistance': 0, 'endValue': 0.05, 'useEndDistance': False}],
+                'loop': False, 'loopBackToIndex': 0}
+    ents[:] = [e for e in ents if e['name'] not in ('Atmosphere', 'Backdrop')]
+    at = [e['name'] for e in ents].index('Fall Catcher')
+    ents[at:at] = [atmosphere(), backdrop()]
+    canvas = by['Canvas']
+    gui = next(c for c in canvas['components'] if c['type'] == 'GUIManager')
+    gui['endGameNewBest'] = {'ref': 'Canvas/End Game/New Best'}
+    gui['inGamePowerUpSlot'] = {'ref': 'Canvas/HUD/Power-Up Slot'}
+    for name in ('HUD Top', 'HUD Left', 'HUD'):
+        e = child(canvas, name)
+        e['components'] = [c for c in e['components'] if c['type'] != 'PanelAnimation'] + [fade_clips(0.3, 0.12)]
+    put_first(child(canvas, 'HUD Top'), chaser_warning())
+    # dimmed screens fade (a scaled or moved panel would move its full-screen dim too)
+    for name in ('Pause Menu', 'End Game', 'Revive', 'Store', 'Stats', 'Missions', 'Settings', 'High Scores'):
+        e = next((c for c in canvas['children'] if c['name'] == name), None)
+        if e is None:
+            continue
+        for c in e['components']:
+            if c['type'] != 'PanelAnimation':
+                continue
+            for clip in c['clips']:
+                clip.pop('fromScale', None)
+                clip.pop('fromOffset', None)
+                if clip.get('easing') == 'Back':
+                    clip['easing'] = 'EaseOut'
+            if name == 'Pause Menu':
+                c['hideClip'] = 'out'
+                c['clips'] = [{'name': 'in', 'length': 0.15, 'easing': 'EaseOut', 'fromAlpha': 0.5},
+                              {'name': 'out', 'length': 0, 'toAlpha': 0}]
+    end = child(canvas, 'End Game')
+    put_first(end, widget('New Best', 'Label', text='New best!', fontSize=26, anchor='Center', position=[0, 182],
+                          size=[400, 32], color='#FFD24A', order=3, outline=2))
+    for name in ('End Coins Icon', 'End High Score Icon'):
+        w = child(end, name)['components'][0]
+        w['position'] = [-250, w['position'][1]]
+    child(end, 'Game Over')['components'][0]['position'] = [0, 234]
+    for panel in ('Store', 'End Game'):
+        card = child(child(canvas, panel), 'Card')['components'][0]
+        card['color'] = card['color'][:7] + 'FF'
+
+
+def character_edits(d):
+    comps = [c for c in d['components'] if c['type'] != 'RunFeedback']
+    comps.append({'type': 'RunFeedback', 'flashColor': '#FF5A48', 'flashDuration': 0.5, 'flashRate': 12})
+    d['components'] = comps
+
+
+def chaser_edits(d):
+    for c in d['components']:
+        if c['type'] == 'ChaseController':
+            c['visibleDistance'] = [-4.3, 0, -1.4]
+
+
+def write_content():
+    """The main scene, the runners' base and the chaser: only what changes is written again."""
+    jsonsplice.rewrite('content/scenes/MainScene.json', scene_edits)
+    jsonsplice.rewrite('content/templates/CharacterBase.json', character_edits)
+    jsonsplice.rewrite('content/templates/Chaser.json', chaser_edits)
 
 
 def main():
@@ -558,7 +674,7 @@ def main():
     dress_curve()
     dress_slopes()
     dress_gap()
-    write_backdrop()
+    write_content()
 
 
 if __name__ == '__main__':

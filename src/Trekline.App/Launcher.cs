@@ -9,6 +9,7 @@ public static class Launcher
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
     public const int ExitContent = 3;
+    public const int ExitReplayMismatch = 4;
 
     public static int Run(string[] args)
     {
@@ -27,12 +28,20 @@ public static class Launcher
         try
         {
             if (options.Bench) return BenchMode.Run(options);
-            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path);
-            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink);
+            Recording? replay = null;
+            if (options.ReplayFile != null)
+            {
+                replay = Recording.Load(options.ReplayFile);
+                options.StoreNothing = true;
+            }
+            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path, replay);
+            if (options.AuthorLayout != null && Directory.Exists(options.AuthorLayout)) return LayoutAuthoring.RunFolder(options, sink);
+            bool tool = options.AuthorLayout != null || options.DriveTrack.HasValue;
+            GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink, replay: replay, archive: !tool);
             if (options.AuthorLayout != null) return LayoutAuthoring.Run(session, options.AuthorLayout);
             if (options.DriveTrack.HasValue)
             {
-                TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
+                TrackDriveResult drive = TrackDriver.Run(session, options.DriveTrack.Value);
                 session.TrackDrive = drive;
                 Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
             }
@@ -41,6 +50,11 @@ public static class Launcher
                 HeadlessHost.Run(session);
             }
             return Finish(session);
+        }
+        catch (RecordingException ex)
+        {
+            Console.Error.WriteLine("trekline: the recording can't be played: " + ex.Message);
+            return ExitUsage;
         }
         catch (ContentException ex)
         {
@@ -54,8 +68,39 @@ public static class Launcher
         }
     }
 
-    /// <summary>Writes the report when one was asked for; one that can't be written is said in one line, exit status 1.</summary>
-    public static int Finish(GameSession session) => WriteReport(session.Options.ReportFile, session) ? ExitOk : ExitFailure;
+    /// <summary>
+    /// Ends a session: writes its recording when --record asked for one and its report when one was
+    /// asked for (with the replay's verdict when it played a recording). A replay that didn't play
+    /// what its recording says ends with status 4; a file that can't be written, with status 1.
+    /// </summary>
+    public static int Finish(GameSession session)
+    {
+        ReplayCheck? check = session.Replaying == null ? null : ReplayCheck.Of(session);
+        bool written = true;
+        if (session.Options.RecordFile != null && session.Replaying == null)
+        {
+            try
+            {
+                SafeFile.WriteAllBytes(session.Options.RecordFile, session.ToRecording(session.RunStartStep, session.RunResults()).ToBytes());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
+            {
+                Console.Error.WriteLine($"trekline: the recording couldn't be written to {LogText.Cut(session.Options.RecordFile)}: {LogText.Cut(ex.Message)}");
+                written = false;
+            }
+        }
+        written &= WriteReport(session.Options.ReportFile, session, check == null ? null : check.Write);
+        if (check != null)
+        {
+            if (!check.Matched)
+            {
+                Console.Error.WriteLine($"trekline: the replay did not match its recording: expected {check.Expected?.Describe() ?? "no run"}, got {check.Got?.Describe() ?? "no run"}");
+                return ExitReplayMismatch;
+            }
+            Console.WriteLine($"replay: matched ({check.Got?.Describe() ?? "no run"})");
+        }
+        return written ? ExitOk : ExitFailure;
+    }
 
     public static bool WriteReport(string? path, GameSession session, Action<System.Text.Json.Utf8JsonWriter>? extra = null)
     {

@@ -7,13 +7,18 @@ namespace Trekline.App;
 
 /// <summary>
 /// The --bench mode. First the engine alone: frame cost and managed allocations on a scene of
-/// 1,000 entities with components, routines and colliders. Then the real game: a fixed-seed
+/// 1,000 entities (or --entities N) with components, routines and colliders, measured after a
+/// warm-up long enough for the code and the caches to settle. Then the real game: a fixed-seed
 /// autoplay run (120 s of game time unless --seconds or --frames say otherwise), headless or, with
 /// --window, in a window where whole frames are measured as well.
 /// </summary>
 public static class BenchMode
 {
-    public const int Entities = 1000;
+    public const int DefaultEntities = 1000;
+
+    /// <summary>Frames of the engine scene run before the measured ones, and the measured ones.</summary>
+    public const int EngineWarmupFrames = 600;
+    public const int EngineFrames = 1200;
     public const int DefaultSeed = 1;
     public const double DefaultGameSeconds = 120;
 
@@ -23,19 +28,20 @@ public static class BenchMode
     public static int Run(Options options)
     {
         var log = new EngineLog(EngineLog.ConsoleSink);
-        FrameStats engine = RunEngine(options, log);
+        int entities = options.Entities ?? DefaultEntities;
+        FrameStats engine = RunEngine(options, log, entities);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bench: engine, {0} entities, {1} frames: frame p50 {2:F4} ms, p99 {3:F4} ms, allocated {4:F0} bytes/frame (median), {5:F1} (mean)",
-            Entities, engine.Count, engine.LogicPercentile(50), engine.LogicPercentile(99), engine.MedianAllocatedBytes(), engine.MeanAllocatedBytes()));
+            "bench: engine, {0} entities, {1} frames after {6} of warm-up: frame p50 {2:F4} ms, p99 {3:F4} ms, allocated {4:F0} bytes/frame (median), {5:F1} (mean)",
+            entities, engine.Count - EngineWarmupFrames, engine.LogicPercentile(50), engine.LogicPercentile(99), engine.MedianAllocatedBytes(), engine.MeanAllocatedBytes(), EngineWarmupFrames));
         if (log.ErrorCount > 0) return Launcher.ExitFailure;
 
         Options game = GameOptions(options);
         try
         {
-            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine), QuietSink);
+            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine, entities), QuietSink);
             GameSession session = GameSession.Create(game, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: QuietSink);
             HeadlessHost.Run(session);
-            return Finish(options, session, engine);
+            return Finish(options, session, engine, entities);
         }
         finally
         {
@@ -43,14 +49,13 @@ public static class BenchMode
         }
     }
 
-    private static FrameStats RunEngine(Options options, EngineLog log)
+    private static FrameStats RunEngine(Options options, EngineLog log, int entities)
     {
-        const int frames = 1200;
         var world = new World(new WorldServices { Log = log, Random = new SeededRandom(options.Seed ?? DefaultSeed) });
-        EngineStressScene.Build(world, Entities);
-        var stats = new FrameStats { WarmupFrames = 120 };
+        EngineStressScene.Build(world, entities);
+        var stats = new FrameStats { WarmupFrames = EngineWarmupFrames };
         float dt = options.FixedFrameTime;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < EngineWarmupFrames + EngineFrames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -80,12 +85,12 @@ public static class BenchMode
         if (level == LogLevel.Error) Console.Error.WriteLine(text);
     }
 
-    private static int Finish(Options options, GameSession session, FrameStats engine)
+    private static int Finish(Options options, GameSession session, FrameStats engine, int entities)
     {
         GameReportData data = GameReportData.From(session.World, session.Preferences, session.PoolInstancesAtWarmup);
         FrameStats stats = session.Stats;
         Console.WriteLine(Summary(session, data));
-        if (options.ReportFile != null && !Launcher.WriteReport(options.ReportFile, session, w => WriteEngine(w, engine, stats))) return Launcher.ExitFailure;
+        if (options.ReportFile != null && !Launcher.WriteReport(options.ReportFile, session, w => WriteEngine(w, engine, stats, entities))) return Launcher.ExitFailure;
         return session.Log.ErrorCount == 0 && stats.Count > 0 ? Launcher.ExitOk : Launcher.ExitFailure;
     }
 
@@ -112,13 +117,14 @@ public static class BenchMode
         return text;
     }
 
-    private static void WriteEngine(Utf8JsonWriter w, FrameStats engine, FrameStats game)
+    private static void WriteEngine(Utf8JsonWriter w, FrameStats engine, FrameStats game, int entities)
     {
         w.WriteNumber("allocatedBytesPerFrameMean", Math.Round(game.MeanAllocatedBytes(), 1));
         w.WriteNumber("warmupSeconds", WarmupSeconds);
         w.WriteStartObject("engine");
-        w.WriteNumber("entities", Entities);
-        w.WriteNumber("frames", engine.Count);
+        w.WriteNumber("entities", entities);
+        w.WriteNumber("frames", engine.Count - EngineWarmupFrames);
+        w.WriteNumber("warmupFrames", EngineWarmupFrames);
         w.WriteNumber("allocatedBytesPerFrame", engine.MedianAllocatedBytes());
         w.WriteStartObject("frameMs");
         w.WriteNumber("p50", Math.Round(engine.LogicPercentile(50), 4));

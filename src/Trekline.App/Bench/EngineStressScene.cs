@@ -22,7 +22,7 @@ public static class EngineStressScene
             if (i % 2 == 0)
             {
                 e.Layer = platform;
-                e.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 1.4f);
+                e.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 1.4f);
                 e.AddComponent<Spinner>();
             }
             else

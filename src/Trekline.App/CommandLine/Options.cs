@@ -18,12 +18,39 @@ public sealed class Options
     /// <summary>With --bench: play the measured run in a window, so whole frames are measured too (--window).</summary>
     public bool Window { get; set; }
 
+    /// <summary>With --bench: the number of entities in the engine's stress scene.</summary>
+    public int? Entities { get; set; }
+
     /// <summary>Metres to drive the track headless without a player (--drive-track).</summary>
     public double? DriveTrack { get; set; }
 
     /// <summary>Template file to write a start layout to, made from a generated start (--author-layout).</summary>
     public string? AuthorLayout { get; set; }
     public bool Help { get; set; }
+
+    /// <summary>In a window with --frames or --seconds: step the game by real frame times, as interactive play does (--real-time).</summary>
+    public bool RealTime { get; set; }
+
+    /// <summary>The autoplay bot plays without its deliberate slips (--autoplay perfect).</summary>
+    public bool Perfect { get; set; }
+
+    /// <summary>Also write the session's recording to this file when it ends (--record).</summary>
+    public string? RecordFile { get; set; }
+
+    /// <summary>Play this recording again instead of live input (--replay).</summary>
+    public string? ReplayFile { get; set; }
+
+    /// <summary>How many times faster than real time a replay plays in a window (--speed).</summary>
+    public double Speed { get; set; } = 1;
+
+    /// <summary>The UTC date (yyyy-MM-dd) of the daily run to play, or null (--daily).</summary>
+    public string? Daily { get; set; }
+
+    /// <summary>Where the recordings of finished runs are kept; null for the default folder.</summary>
+    public string? ReplayDir { get; set; }
+
+    /// <summary>Runs of this session are neither recorded to the replay folder nor entered in the tables.</summary>
+    public bool StoreNothing { get; set; }
 
     /// <summary>Every log line on the terminal too, not only warnings and errors (--verbose).</summary>
     public bool Verbose { get; set; }

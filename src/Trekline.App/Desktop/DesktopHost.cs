@@ -4,6 +4,7 @@ using Raylib_cs;
 using Trekline.App.Desktop;
 using Trekline.Engine;
 using Trekline.Game;
+using RlColor = Raylib_cs.Color;
 
 namespace Trekline.App;
 
@@ -12,8 +13,11 @@ namespace Trekline.App;
 /// opens. Then every frame: the window's size and input reach the world, the session runs one
 /// frame and draws it at the world's draw point, the frame is shown, and the whole frame's time
 /// is recorded.
-/// With --frames or --seconds the game steps by the fixed frame time (as headless runs do) and
-/// the frames are not held back to the display's rate.
+/// The game's logic always runs in fixed steps of the fixed frame time. In play (and with
+/// --real-time) the steps come from an accumulator of real time: a displayed frame runs as many
+/// steps as have fallen due (often one, sometimes none or two) and draws once, between the last
+/// two steps' poses, so motion stays smooth at any display rate. With --frames or --seconds alone
+/// every displayed frame runs exactly one step and the frames are not held back to the display's rate.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -22,10 +26,17 @@ public sealed class DesktopHost
     public const string Title = "Trekline";
     public const string NoAudioWarning = "No audio device: sound is off";
 
-    /// <summary>The longest frame time handed to the game; longer stalls (dragging the window) are cut.</summary>
-    public const float MaxFrameTime = 0.1f;
-
-    private readonly GameSession session;
+    /// <summary>The first session: the one the command line asked for, whose limits and report count.</summary>
+    private readonly GameSession first;
+    private GameSession session;
+    private SessionDirector? director;
+    private Func<Options, Recording, GameSession>? createGhost;
+    private GhostRun? ghost;
+    private GameSession? ghostChecked;
+    private bool ghostSearchDone;
+    private long stepsRun;
+    private readonly PoseHistory poses = new();
+    private readonly StepClock clock;
     private readonly RaylibScreenCapture capture;
     private readonly DrawList drawList = new();
     private readonly DesktopInput input = new();
@@ -38,9 +49,10 @@ public sealed class DesktopHost
 
     private DesktopHost(GameSession session, RaylibScreenCapture capture)
     {
-        this.session = session;
+        this.session = first = session;
         this.capture = capture;
         draw = DrawFrame;
+        clock = new StepClock(session.Options.FixedFrameTime, session.Options.Speed);
     }
 
     /// <summary>
@@ -48,7 +60,7 @@ public sealed class DesktopHost
     /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; what the sound
     /// libraries print while the device opens goes into <paramref name="nativeLogFile"/>.
     /// </summary>
-    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null)
+    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null, Recording? replay = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
@@ -59,7 +71,7 @@ public sealed class DesktopHost
         GameSession session;
         try
         {
-            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, logSink);
+            session = GameSession.Create(options, capture, audio, urlOpener, windowed: true, logSink, replay: replay, archive: true);
         }
         catch
         {
@@ -71,6 +83,15 @@ public sealed class DesktopHost
         if (!audible) session.Log.Warning(NoAudioWarning);
 
         var host = new DesktopHost(session, capture);
+        host.createGhost = (o, r) => GameSession.Create(o, capture, null, urlOpener, windowed: false, logSink, replay: r);
+        if (replay == null && !options.Autoplay && options.InputFile == null)
+        {
+            // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
+            // The player's own sessions (the daily run, the game after it) keep the sound; a demo or a watched run is silent.
+            host.director = new SessionDirector(session, (o, r, p) =>
+                GameSession.Create(o, capture, o.StoreNothing ? null : audio, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+            host.director.SessionReplaced += Silence;
+        }
         try
         {
             if (!host.OpenWindow())
@@ -87,10 +108,16 @@ public sealed class DesktopHost
             host.Close();
             audio.Shutdown();
         }
-        return finish(session);
+        return finish(host.director?.Main ?? session);
     }
 
-    private bool FixedStep => session.FrameLimit.HasValue;
+    private bool FixedStep => first.FrameLimit.HasValue && !first.Options.RealTime;
+
+    /// <summary>One step per displayed frame, as fast as frames go: measurement runs and tests.</summary>
+    private bool OneStepPerFrame => FixedStep;
+
+    /// <summary>The command line's --frames / --seconds are counted in steps over every session the window showed.</summary>
+    private bool Finished => session.IsFinished || (first.FrameLimit.HasValue && stepsRun >= first.FrameLimit.Value) || first.World.Application.QuitRequested;
 
     private bool OpenWindow()
     {
@@ -124,40 +151,118 @@ public sealed class DesktopHost
 
     private void Loop()
     {
-        Options options = session.Options;
-        World world = session.World;
+        Options options = first.Options;
+        float step = options.FixedFrameTime;
         bool shotTaken = false;
         bool minimized = false;
-        while (!session.IsFinished && !stopRequested && !Raylib.WindowShouldClose())
+        while (!Finished && !stopRequested && !Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            double frameSeconds = OneStepPerFrame ? step : Math.Min(Raylib.GetFrameTime(), StepClock.MaxFrameTime);
+            if (director != null) Switch(director.Update(frameSeconds, AnyPress()));
+            World world = session.World;
+            bool replay = session.Replaying != null;
+            if (!replay)
+            {
+                // A replay keeps the screen it was recorded on: its interface lays out as it did then.
+                world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            }
             if (Raylib.IsWindowMinimized() != minimized)
             {
                 minimized = !minimized;
-                world.SetApplicationSuspended(minimized);
+                if (!replay) session.SetSuspended(minimized);
             }
-            input.Update(session);
-            modes!.Apply(GameSettings.For(world));
-            float dt = FixedStep ? options.FixedFrameTime : FrameTime(options);
-            if (options.ScreenshotFile != null && FixedStep && session.Frames == session.FrameLimit - 1)
+            if (!replay && director?.Kind != GuestKind.Demo) input.Update(session);
+            modes!.Apply(GameSettings.For((director?.Main ?? first).World));
+            if (director?.Kind == GuestKind.Watch) SkipToTheRun();
+            FollowGhost();
+            int steps;
+            if (OneStepPerFrame) steps = replay ? Math.Max(1, (int)Math.Round(options.Speed)) : 1;
+            else steps = clock.Advance(frameSeconds);
+            for (int i = 0; i < steps && !Finished; i++)
             {
-                capture.Capture(options.ScreenshotFile, 1); // served when this last frame is drawn
-                shotTaken = true;
+                bool last = i == steps - 1;
+                if (options.ScreenshotFile != null && FixedStep && stepsRun == first.FrameLimit - 1)
+                {
+                    capture.Capture(options.ScreenshotFile, 1); // served when this last frame is drawn
+                    shotTaken = true;
+                    last = true;
+                }
+                if (last) poses.Capture(drawList); // where things stood before the step that is drawn
+                session.Frame(step, last ? draw : null);
+                stepsRun++;
+                if (ghost != null && ghostChecked == session) ghost.AfterStep();
             }
-            session.Frame(dt, draw);
-            if (!drawing) DrawFrame(); // a world that skipped its draw point still shows, and input is still read
+            poses.Blend = OneStepPerFrame ? 1f : clock.Blend;
+            if (!drawing) DrawFrame(); // no step fell due, or the world skipped its draw point: still show the frame
             Present();
-            session.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
+            first.Stats.AddWholeFrame(Stopwatch.GetTimestamp() - start);
         }
         if (options.ScreenshotFile != null && !shotTaken)
         {
             // The last frame is already on the screen; draw the world as it stands once more to save it.
             capture.Capture(options.ScreenshotFile, 1);
+            poses.Blend = 1f;
             DrawFrame();
             Present();
         }
+    }
+
+    /// <summary>
+    /// A daily run gets the ghost of the day's best daily run, when there is one; H shows or hides it.
+    /// </summary>
+    private void FollowGhost()
+    {
+        if (ghostChecked != session)
+        {
+            ghost = null;
+            ghostSearchDone = false;
+            ghostChecked = session;
+        }
+        if (!ghostSearchDone && session.Daily != null && session.Replaying == null && director?.Guest == null && createGhost != null && HighScoreManager.For(session.World) != null)
+        {
+            // Looked for until the run starts: the tables are read when the scene's managers first run.
+            ghost = GhostRun.For(session, createGhost);
+            if (ghost != null) session.World.ReclaimInstances(); // the ghost's world was made last
+            ghostSearchDone = ghost != null || (GameManager.For(session.World)?.IsGameActive() ?? false);
+        }
+        if (ghost != null && Raylib.IsKeyPressed(KeyboardKey.H)) ghost.Visible = !ghost.Visible;
+    }
+
+    /// <summary>Shows another session from the next frame on; nothing of the last one's poses carries over.</summary>
+    private void Switch(GameSession next)
+    {
+        if (next == session) return;
+        session = next;
+        poses.Blend = 1f;
+        drawList.Collect(session.World);
+        poses.Capture(drawList);
+    }
+
+    /// <summary>A session the window no longer shows lets go of the sound it was playing.</summary>
+    private static void Silence(GameSession gone)
+    {
+        var sources = new List<AudioSource>();
+        gone.World.FindComponents(sources, includeInactive: true);
+        foreach (AudioSource source in sources) source.Stop();
+    }
+
+    /// <summary>A recording watched from the table plays the steps before its run at once, without drawing them.</summary>
+    private void SkipToTheRun()
+    {
+        long until = session.Replaying!.RunStartStep;
+        long deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 80;
+        while (session.Frames < until && !session.IsFinished && Stopwatch.GetTimestamp() < deadline) session.Frame(first.Options.FixedFrameTime);
+    }
+
+    /// <summary>A key, a mouse button or a gamepad button went down since the last frame.</summary>
+    private static bool AnyPress()
+    {
+        if (!Raylib.IsWindowFocused()) return false;
+        if (Raylib.GetKeyPressed() != 0) return true;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) return true;
+        return Raylib.IsGamepadAvailable(0) && Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
     }
 
     /// <summary>Ctrl+C or a termination request ends the run like closing the window: the report is still written.</summary>
@@ -177,13 +282,6 @@ public sealed class DesktopHost
         }
     }
 
-    private static float FrameTime(Options options)
-    {
-        float dt = Raylib.GetFrameTime();
-        if (!(dt > 0f)) return options.FixedFrameTime;
-        return Math.Min(dt, MaxFrameTime);
-    }
-
     /// <summary>
     /// Draws the world as it is now; the world calls this at its draw point. The frame is shown
     /// by <see cref="Present"/> after the world's frame has ended, so waiting for the display is
@@ -196,10 +294,40 @@ public sealed class DesktopHost
         drawList.Collect(world);
         Raylib.BeginDrawing();
         drawing = true;
-        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height);
-        ui.Draw(drawList, world.Screen);
+        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses, ghostChecked == session ? ghost : null);
+        if (director?.Kind != GuestKind.Demo) ui.Draw(drawList, world.Screen); // a demo plays behind the title, without the run's panels
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
+        DrawGuestLabel(world.Screen);
         capture.Flush();
+    }
+
+    /// <summary>Over a demo or a watched run: a label saying so, and how to leave it.</summary>
+    private void DrawGuestLabel(Screen screen)
+    {
+        string? text = director?.Kind switch
+        {
+            GuestKind.Demo => "DEMO",
+            GuestKind.Watch => "REPLAY",
+            _ => null,
+        };
+        if (text == null) return;
+        const string hint = "press any key to return";
+        int size = Math.Max(24, screen.Height / 12);
+        int hintSize = Math.Max(14, size / 3);
+        int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
+        int y = screen.Height / 5;
+        if (director?.Kind == GuestKind.Demo)
+        {
+            int titleSize = Math.Max(32, screen.Height / 7);
+            int titleWidth = Raylib.MeasureText(Title.ToUpperInvariant(), titleSize);
+            int ty = screen.Height / 16;
+            Raylib.DrawRectangle((screen.Width - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
+            Raylib.DrawText(Title.ToUpperInvariant(), (screen.Width - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
+            y = ty + titleSize + titleSize / 2;
+        }
+        Raylib.DrawRectangle((screen.Width - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
+        Raylib.DrawText(text, (screen.Width - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
+        Raylib.DrawText(hint, (screen.Width - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
     }
 
     /// <summary>Shows the drawn frame and reads the input that came in meanwhile.</summary>

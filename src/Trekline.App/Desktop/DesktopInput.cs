@@ -30,6 +30,7 @@ internal sealed class DesktopInput
     private static readonly KeyboardKey[] Keys;
     private static readonly string[] KeyNames;
     private static readonly int EnterIndex;
+    private static readonly Dictionary<int, int> IndexOfCode = new();
 
     private static readonly (GamepadButton Button, string Name)[] PadButtons =
     {
@@ -65,6 +66,7 @@ internal sealed class DesktopInput
         }
         Keys = keys.ToArray();
         KeyNames = names.ToArray();
+        for (int i = 0; i < Keys.Length; i++) IndexOfCode[(int)Keys[i]] = i;
         EnterIndex = keys.IndexOf(KeyboardKey.Enter);
     }
 
@@ -116,13 +118,21 @@ internal sealed class DesktopInput
         GamepadChanged?.Invoke(found < 0 ? null : Raylib.GetGamepadName_(found));
     }
 
+    private readonly bool[] pressedSinceLastFrame = new bool[Keys.Length];
+
     private void UpdateKeys(InputState input)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // The window library queues every press, also one already let go again by now.
+        Array.Clear(pressedSinceLastFrame);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (IndexOfCode.TryGetValue(code, out int index)) pressedSinceLastFrame[index] = true;
+        }
         for (int i = 0; i < Keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(Keys[i]);
-            bool pressed = Raylib.IsKeyPressed(Keys[i]);
+            bool pressed = pressedSinceLastFrame[i] || Raylib.IsKeyPressed(Keys[i]);
             if (i == EnterIndex && alt)
             {
                 // Alt+Enter switches fullscreen; it is not also Enter on a button.

@@ -119,6 +119,9 @@ public abstract class Component
     /// <summary>Calls <paramref name="method"/> once after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, -1f);
 
+    /// <summary>Readies a later <see cref="Invoke(Action, float)"/> of the method so that it allocates nothing.</summary>
+    public void PrepareInvoke(Action method) => World.DelayedCalls.Prepare(method);
+
     /// <summary>Cancels the pending calls of the named method of this component.</summary>
     public void CancelInvoke(string methodName) => entity?.World?.DelayedCalls.Cancel(this, methodName);
 

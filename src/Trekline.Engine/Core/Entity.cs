@@ -32,12 +32,12 @@ public sealed class Entity
         {
             if (activeInHierarchy == value) return;
             activeInHierarchy = value;
-            if (ColliderCount > 0) World?.Physics.RefreshColliders(this);
+            if (FirstCollider != null) World?.Physics.RefreshColliders(this);
         }
     }
 
-    /// <summary>Colliders of this entity registered with its world's physics.</summary>
-    internal int ColliderCount { get; set; }
+    /// <summary>The first of this entity's colliders registered with its world's physics (they are chained by <see cref="Collider.NextOnEntity"/>).</summary>
+    internal Collider? FirstCollider { get; set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyRequested { get; set; }
 

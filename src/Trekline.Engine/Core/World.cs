@@ -36,6 +36,7 @@ public sealed class World
         GameServices = services.GameServices ?? new OfflineGameServices();
         Ads = services.Ads ?? AdServices.Offline(Log);
         Content = services.Content;
+        Files = services.Files ?? new MemoryGameFiles();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Physics = new PhysicsWorld(this);
@@ -55,6 +56,7 @@ public sealed class World
     public IGameServices GameServices { get; }
     public AdServices Ads { get; }
     public IContentSource? Content { get; }
+    public IGameFiles Files { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
@@ -168,7 +170,7 @@ public sealed class World
         CurrentScene = name;
         sceneHistory.Add(new SceneLoadRecord(name, Time.TimeAsDouble));
         IReadOnlyList<Entity> sceneRoots = Content.GetSceneRoots(name);
-        // One copy of the whole scene, so that references between its roots point into the copy.
+        // Cloned as one, so that what one root refers to in another is the other's clone, not its template.
         List<Entity> clones = EntityCloner.CloneAll(sceneRoots);
         for (int i = 0; i < clones.Count; i++) Join(clones[i], null, keepLocal: true);
         // Every component of the scene is created before any is enabled or activated.
@@ -198,9 +200,29 @@ public sealed class World
         EndFrame();
     }
 
+    /// <summary>
+    /// Points the single-instance fields of this world's components (a public static field named
+    /// "instance" of the component's own type) back at them: after another world ran in between
+    /// (a demo, a replay), this world's managers answer again.
+    /// </summary>
+    public void ReclaimInstances()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed) continue;
+            Type type = c.GetType();
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy))
+            {
+                if (field.Name is "instance" or "instence" && field.FieldType.IsAssignableFrom(type) && !field.IsInitOnly) field.SetValue(null, c);
+            }
+        }
+    }
+
     /// <summary>The operating system suspended or resumed the application.</summary>
     public void SetApplicationSuspended(bool suspended)
     {
+        Input.Journal?.Add(new InputEvent(Input.StepCount, InputEventKind.Suspend, Flag: suspended));
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -222,7 +244,11 @@ public sealed class World
     {
         if (focused == ApplicationFocused) return;
         ApplicationFocused = focused;
-        if (!focused) Input.ReleaseAll();
+        InputJournal? journal = Input.Journal;
+        journal?.Add(new InputEvent(Input.StepCount, InputEventKind.Focus, Flag: focused));
+        Input.Journal = null; // the entry stands for all of it
+        try { if (!focused) Input.ReleaseAll(); }
+        finally { Input.Journal = journal; }
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {

@@ -13,5 +13,7 @@ public sealed class WorldServices
     /// <summary>The ad services; offline ones (nothing shown) when unset.</summary>
     public AdServices? Ads { get; init; }
     public IContentSource? Content { get; init; }
+    /// <summary>The game's own small files beside the preferences; in memory when unset.</summary>
+    public IGameFiles? Files { get; init; }
     public IAudioBackend? Audio { get; init; }
 }

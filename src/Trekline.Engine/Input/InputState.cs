@@ -63,7 +63,28 @@ public sealed class InputState
     public string? LastPressedKey { get; private set; }
 
     /// <summary>Where the pointer (mouse) is, in pixels from the bottom-left; null without a pointer.</summary>
-    public Vector2? PointerPosition { get; set; }
+    public Vector2? PointerPosition
+    {
+        get => pointerPosition;
+        set
+        {
+            if (pointerPosition == value) return;
+            pointerPosition = value;
+            if (Journal == null) return;
+            if (value is Vector2 p) Note(new InputEvent(StepCount, InputEventKind.Pointer, X: p.X, Y: p.Y));
+            else Note(new InputEvent(StepCount, InputEventKind.NoPointer));
+        }
+    }
+
+    private Vector2? pointerPosition;
+
+    /// <summary>Steps that have read the input so far; a write now is read by the step of this number.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>When set, every write below is kept with its step.</summary>
+    public InputJournal? Journal { get; set; }
+
+    private void Note(in InputEvent e) => Journal?.Add(e);
 
     /// <summary>The pointer's button is held this frame.</summary>
     public bool PointerHeld { get; private set; }
@@ -81,7 +102,14 @@ public sealed class InputState
 
     private Vector3 rawAcceleration;
 
-    public void SetTilt(float x) => rawAcceleration = new Vector3(x, rawAcceleration.Y, rawAcceleration.Z);
+    public void SetAcceleration(Vector3 g)
+    {
+        if (g == rawAcceleration) return;
+        rawAcceleration = g;
+        Note(new InputEvent(StepCount, InputEventKind.Acceleration, X: g.X, Y: g.Y, Z: g.Z));
+    }
+
+    public void SetTilt(float x) => SetAcceleration(new Vector3(x, rawAcceleration.Y, rawAcceleration.Z));
 
     public float RawTilt => rawAcceleration.X;
 
@@ -93,13 +121,15 @@ public sealed class InputState
             keys.Add(key, k);
             keyList.Add(k);
         }
-        if (down && !k.Raw)
+        if (k.Raw == down) return;
+        if (down)
         {
             k.PressPending = true;
             k.Presses++;
             pendingPressedKey = key;
         }
         k.Raw = down;
+        Note(new InputEvent(StepCount, InputEventKind.Key, key, Flag: down));
     }
 
     private string? pendingPressedKey;
@@ -120,6 +150,7 @@ public sealed class InputState
     {
         if (down == pointerRaw) return;
         pointerRaw = down;
+        Note(new InputEvent(StepCount, InputEventKind.PointerButton, Flag: down, X: canceled ? 1f : 0f));
         if (down)
         {
             pointerPressPending = true;
@@ -137,6 +168,7 @@ public sealed class InputState
     {
         Finger? f = FindFinger(fingerId);
         if (f != null && !f.Ended) return; // already down
+        Note(new InputEvent(StepCount, InputEventKind.TouchDown, Finger: fingerId, X: position.X, Y: position.Y));
         f = spareFingers.Count > 0 ? spareFingers.Pop() : new Finger();
         f.Id = fingerId;
         f.Position = position;
@@ -151,8 +183,9 @@ public sealed class InputState
     public void TouchMove(int fingerId, Vector2 position)
     {
         Finger? f = FindFinger(fingerId);
-        if (f == null || f.Ended || f.UpRequested) return;
+        if (f == null || f.Ended || f.UpRequested || f.Position == position) return;
         f.Position = position;
+        Note(new InputEvent(StepCount, InputEventKind.TouchMove, Finger: fingerId, X: position.X, Y: position.Y));
     }
 
     public void TouchUp(int fingerId, bool canceled = false)
@@ -161,6 +194,7 @@ public sealed class InputState
         if (f == null || f.Ended) return;
         f.UpRequested = true;
         f.Canceled = canceled;
+        Note(new InputEvent(StepCount, InputEventKind.TouchUp, Finger: fingerId, Flag: canceled));
     }
 
     /// <summary>Builds this frame's touches, tilt and key edges from what the hosts wrote.</summary>
@@ -215,10 +249,38 @@ public sealed class InputState
         PressedKey = pendingPressedKey;
         if (pendingPressedKey != null) LastPressedKey = pendingPressedKey;
         pendingPressedKey = null;
+        StepCount++;
+    }
+
+    /// <summary>Writes a journal entry of one of the input's own kinds again; false for the other kinds.</summary>
+    public bool Replay(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Key: SetKey(e.Text, e.Flag); return true;
+            case InputEventKind.TouchDown: TouchDown(e.Finger, new Vector2(e.X, e.Y)); return true;
+            case InputEventKind.TouchMove: TouchMove(e.Finger, new Vector2(e.X, e.Y)); return true;
+            case InputEventKind.TouchUp: TouchUp(e.Finger, e.Flag); return true;
+            case InputEventKind.Acceleration: SetAcceleration(new Vector3(e.X, e.Y, e.Z)); return true;
+            case InputEventKind.Pointer: PointerPosition = new Vector2(e.X, e.Y); return true;
+            case InputEventKind.NoPointer: PointerPosition = null; return true;
+            case InputEventKind.PointerButton: SetPointerButton(e.Flag, e.X != 0f); return true;
+            case InputEventKind.ReleaseAll: ReleaseAll(); return true;
+            default: return false;
+        }
     }
 
     /// <summary>Lifts every finger and releases every key (the window lost focus).</summary>
     public void ReleaseAll()
+    {
+        Note(new InputEvent(StepCount, InputEventKind.ReleaseAll));
+        InputJournal? journal = Journal;
+        Journal = null; // replaying the one entry does all of it
+        try { ReleaseAllNow(); }
+        finally { Journal = journal; }
+    }
+
+    private void ReleaseAllNow()
     {
         for (int i = 0; i < fingers.Count; i++)
         {

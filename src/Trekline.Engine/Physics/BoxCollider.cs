@@ -6,16 +6,24 @@ namespace Trekline.Engine;
 public sealed class BoxCollider : Collider
 {
     [SettingRange(0, 10000)]
-    public Vector3 size = Vector3.One;
+    [Serialized] private Vector3 size = Vector3.One;
 
-    private Vector3 seenCenter, seenSize;
-
-    internal override bool TakeShapeSettings()
+    public Vector3 Size
     {
-        if (seenCenter == center && seenSize == size) return false;
-        seenCenter = center;
-        seenSize = size;
-        return true;
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void FilingSphere(out Vector3 centre, out float radius)
+    {
+        Transform t = Transform;
+        centre = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        radius = (size * Vector3.Abs(t.LossyScale) * 0.5f).Length();
     }
 
     public override Bounds WorldBounds => GetWorldShape().Bounds;
@@ -24,6 +32,6 @@ public sealed class BoxCollider : Collider
     {
         Transform t = Transform;
         Vector3 scale = Vector3.Abs(t.LossyScale);
-        return WorldShape.Box(t.TransformPoint(center), t.Rotation, size * scale * 0.5f);
+        return WorldShape.Box(t.TransformPoint(Center), t.Rotation, size * scale * 0.5f);
     }
 }

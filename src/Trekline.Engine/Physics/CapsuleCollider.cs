@@ -6,23 +6,54 @@ namespace Trekline.Engine;
 public sealed class CapsuleCollider : Collider
 {
     [SettingRange(0, 10000)]
-    public float radius = 0.5f;
+    [Serialized] private float radius = 0.5f;
     [SettingRange(0, 10000)]
-    public float height = 2f;
-    public int direction = 1;
+    [Serialized] private float height = 2f;
+    [SettingRange(0, 2)]
+    [Serialized] private int direction = 1;
 
-    private Vector3 seenCenter;
-    private float seenRadius, seenHeight;
-    private int seenDirection;
-
-    internal override bool TakeShapeSettings()
+    public float Radius
     {
-        if (seenCenter == center && seenRadius.Equals(radius) && seenHeight.Equals(height) && seenDirection == direction) return false;
-        seenCenter = center;
-        seenRadius = radius;
-        seenHeight = height;
-        seenDirection = direction;
-        return true;
+        get => radius;
+        set
+        {
+            if (radius.Equals(value)) return;
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            if (height.Equals(value)) return;
+            height = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The axis the capsule lies along: 0 = x, 1 = y, 2 = z.</summary>
+    public int Direction
+    {
+        get => direction;
+        set
+        {
+            if (direction == value) return;
+            direction = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void FilingSphere(out Vector3 centre, out float radius)
+    {
+        Transform t = Transform;
+        Vector3 s = Vector3.Abs(t.LossyScale);
+        float largest = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        centre = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        // The segment's half length plus the radius is at most the larger of the two, each scaled by the largest factor.
+        radius = MathF.Max(MathF.Abs(height) * 0.5f, MathF.Abs(this.radius)) * largest;
     }
 
     public override Bounds WorldBounds => GetWorldShape().Bounds;
@@ -43,7 +74,7 @@ public sealed class CapsuleCollider : Collider
         float half = MathF.Max(0f, height * axisScale * 0.5f - r);
         Vector3 localAxis = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
         Vector3 worldAxis = Vector3.Transform(localAxis, t.Rotation);
-        Vector3 c = t.TransformPoint(center);
+        Vector3 c = t.TransformPoint(Center);
         return WorldShape.Capsule(c - worldAxis * half, c + worldAxis * half, r);
     }
 }

@@ -11,9 +11,20 @@ public abstract class Collider : Component
     /// <summary>The shape reports overlaps instead of blocking.</summary>
     public bool isTrigger;
 
-    /// <summary>Centre of the shape in the entity's own axes.</summary>
     [SettingRange(-100000, 100000)]
-    public Vector3 center;
+    [Serialized] private Vector3 center;
+
+    /// <summary>Centre of the shape in the entity's own axes.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value) return;
+            center = value;
+            ShapeChanged();
+        }
+    }
 
     internal int PhysicsId { get; set; } = -1;
 
@@ -25,20 +36,37 @@ public abstract class Collider : Component
     /// <summary>Its place in the dense list of live colliders, or -1 while it takes no part.</summary>
     internal int LiveIndex = -1;
 
+    /// <summary>The next registered collider of the same entity.</summary>
+    internal Collider? NextOnEntity;
+
+    /// <summary>Waiting on the physics world's list of colliders whose shape must be worked out again.</summary>
+    internal bool Queued;
+
+    /// <summary>The world shape and its bounds, worked out when a query first needs them after a change.</summary>
     internal WorldShape CachedShape;
     internal Bounds CachedBounds;
-    internal int CachedVersion;
-    internal bool CacheValid;
+    internal bool ShapeStale = true;
 
     /// <summary>The grid cells it is filed under (inclusive), or <see cref="LargeCells"/> when it is on the list of large ones.</summary>
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool Filed;
+    internal Vector3 FiledCentre;
+    internal float FiledRadius;
     internal int VisitStamp;
 
     internal const int LargeCells = int.MinValue;
 
-    /// <summary>Whether the shape's own settings differ from the ones seen last time; remembers the new ones.</summary>
-    internal abstract bool TakeShapeSettings();
+    /// <summary>
+    /// A sphere around the shape that turning the entity doesn't change: the grid files colliders
+    /// by it, so a collider that only turns stays in its cells.
+    /// </summary>
+    internal abstract void FilingSphere(out Vector3 centre, out float radius);
+
+    /// <summary>A setting of the shape changed: a live collider's shape is worked out again before the next query.</summary>
+    private protected void ShapeChanged()
+    {
+        if (LiveIndex >= 0) EntityOrNull?.World?.Physics.Reshaped(this);
+    }
 
     internal override void EnabledFlagChanged()
     {

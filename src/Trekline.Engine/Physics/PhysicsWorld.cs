@@ -53,6 +53,7 @@ public sealed class PhysicsWorld
     private int freeNode = -1;
     private readonly List<Collider> large = new();
     private readonly List<Collider> candidates = new();
+    private readonly List<Collider> moved = new();
     private int visitStamp;
     private bool anyFiled;
     private int filedMinX, filedMinZ, filedMaxX, filedMaxZ;
@@ -78,14 +79,16 @@ public sealed class PhysicsWorld
         else byId[id] = c;
         c.PhysicsId = id;
         c.Order = nextOrder++;
-        c.CacheValid = false;
         colliders.Add(c);
-        c.Entity.ColliderCount++;
+        Entity e = c.Entity;
+        c.NextOnEntity = e.FirstCollider;
+        e.FirstCollider = c;
         // Room for all of them to be live at once is made now, so enabling them later allocates nothing.
         if (live.Length < colliders.Count) Array.Resize(ref live, Math.Max(live.Length * 2, colliders.Count));
         if (nodeNext.Length < colliders.Count * NodesPerCollider) GrowNodes(colliders.Count * NodesPerCollider);
         large.EnsureCapacity(colliders.Count);
         candidates.EnsureCapacity(colliders.Count);
+        moved.EnsureCapacity(colliders.Count);
         RefreshLive(c);
     }
 
@@ -96,7 +99,21 @@ public sealed class PhysicsWorld
         freeIds.Push(c.PhysicsId);
         c.PhysicsId = -1;
         colliders.Remove(c);
-        c.Entity.ColliderCount--;
+        Entity e = c.Entity;
+        if (e.FirstCollider == c)
+        {
+            e.FirstCollider = c.NextOnEntity;
+        }
+        else
+        {
+            for (Collider? before = e.FirstCollider; before != null; before = before.NextOnEntity)
+            {
+                if (before.NextOnEntity != c) continue;
+                before.NextOnEntity = c.NextOnEntity;
+                break;
+            }
+        }
+        c.NextOnEntity = null;
         RefreshLive(c);
     }
 
@@ -108,11 +125,7 @@ public sealed class PhysicsWorld
     /// <summary>An entity's active state changed: its colliders join or leave the live list.</summary>
     internal void RefreshColliders(Entity entity)
     {
-        var list = entity.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is Collider c && c.PhysicsId >= 0) RefreshLive(c);
-        }
+        for (Collider? c = entity.FirstCollider; c != null; c = c.NextOnEntity) RefreshLive(c);
     }
 
     /// <summary>Puts a collider on the live list or takes it off, by whether it takes part now.</summary>
@@ -125,7 +138,7 @@ public sealed class PhysicsWorld
             if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
             c.LiveIndex = liveCount;
             live[liveCount++] = c;
-            c.CacheValid = false;
+                Queue(c);
         }
         else
         {
@@ -139,25 +152,53 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Brings every live collider's shape and grid cells up to date with its transform and settings.</summary>
-    private void Refresh()
+    /// <summary>
+    /// A transform of an entity with colliders changed. A collider that only turned about its own
+    /// centre, or only went up or down, keeps its grid cells (they are filed by a sphere that turning
+    /// doesn't change, over the ground plane) and only works out its shape again when a query meets
+    /// it; any other is filed again before the next query.
+    /// </summary>
+    internal void Moved(Entity entity, PoseChange change)
     {
-        for (int i = 0; i < liveCount; i++)
+        for (Collider? c = entity.FirstCollider; c != null; c = c.NextOnEntity)
         {
-            Collider c = live[i];
-            Transform t = c.Transform;
-            bool settingsChanged = c.TakeShapeSettings();
-            if (c.CacheValid && !settingsChanged && t.Version == c.CachedVersion) continue;
-            WorldShape shape = c.GetWorldShape();
-            c.CachedShape = shape;
-            c.CachedBounds = shape.Bounds;
-            c.CachedVersion = t.Version;
-            c.CacheValid = true;
-            File(c);
+            if (c.LiveIndex < 0) continue;
+            bool keepsCells = change == PoseChange.Raised || (change == PoseChange.Turned && c.Center == Vector3.Zero);
+            if (keepsCells) c.ShapeStale = true;
+            else Queue(c);
         }
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, -1e9f, 1e9f));
+    internal void Reshaped(Collider c)
+    {
+        if (c.LiveIndex >= 0) Queue(c);
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        moved.Add(c);
+    }
+
+    /// <summary>
+    /// Brings the live colliders' shapes and grid cells up to date: those whose transform moved or
+    /// whose shape settings changed were queued as it happened.
+    /// </summary>
+    private void Refresh()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Collider c = moved[i];
+            c.Queued = false;
+            if (c.LiveIndex < 0) continue;
+            c.ShapeStale = true;
+            File(c);
+        }
+        moved.Clear();
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * (1f / CellSize), -1e9f, 1e9f));
 
     private static int[] NewBuckets()
     {
@@ -166,11 +207,26 @@ public sealed class PhysicsWorld
         return heads;
     }
 
-    /// <summary>Files a collider under the cells its bounds cover, moving it only when they changed.</summary>
+    /// <summary>The collider's world shape and bounds as they are now, worked out once after each change.</summary>
+    private static ref readonly WorldShape Shape(Collider c)
+    {
+        if (c.ShapeStale)
+        {
+            c.CachedShape = c.GetWorldShape();
+            c.CachedBounds = c.CachedShape.Bounds;
+            c.ShapeStale = false;
+        }
+        return ref c.CachedShape;
+    }
+
+    /// <summary>Files a collider under the cells its filing sphere covers, moving it only when they changed.</summary>
     private void File(Collider c)
     {
-        Bounds b = c.CachedBounds;
-        Vector3 min = b.Min, max = b.Max;
+        c.FilingSphere(out Vector3 centre, out float radius);
+        if (c.Filed && centre.X == c.FiledCentre.X && centre.Z == c.FiledCentre.Z && radius == c.FiledRadius) return; // only turned, or moved up or down
+        c.FiledCentre = centre;
+        c.FiledRadius = radius;
+        Vector3 min = centre - new Vector3(radius), max = centre + new Vector3(radius);
         int minX, minZ, maxX, maxZ;
         if (!float.IsFinite(min.X + min.Z + max.X + max.Z))
         {
@@ -387,6 +443,7 @@ public sealed class PhysicsWorld
         if (c.VisitStamp == ray.Stamp) return;
         c.VisitStamp = ray.Stamp;
         if ((ray.Mask & (1 << c.Entity.Layer)) == 0) return;
+        Shape(c);
         if (!c.CachedBounds.IntersectsRay(ray.Origin, ray.Dir, Slack(ray.Best))) return;
         if (!c.CachedShape.Raycast(ray.Origin, ray.Dir, ray.Best, out float distance, out Vector3 normal)) return;
         if (ray.Found && (distance > ray.Best || (distance == ray.Best && c.Order > ray.Hit.Collider.Order))) return;
@@ -416,7 +473,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < candidates.Count; i++)
         {
             Collider c = candidates[i];
-            if ((layerMask & (1 << c.Entity.Layer)) != 0 && c.CachedShape.Overlaps(probe)) results.Add(c);
+            if ((layerMask & (1 << c.Entity.Layer)) != 0 && Shape(c).Overlaps(probe)) results.Add(c);
         }
         candidates.Clear();
         return results.Count - before;
@@ -502,7 +559,9 @@ public sealed class PhysicsWorld
     {
         if (c.VisitStamp == stamp) return;
         c.VisitStamp = stamp;
-        if (c.Order <= afterOrder || !c.CachedBounds.Intersects(box)) return;
+        if (c.Order <= afterOrder) return;
+        Shape(c);
+        if (!c.CachedBounds.Intersects(box)) return;
         candidates.Add(c);
     }
 
@@ -633,7 +692,7 @@ public sealed class PhysicsWorld
             Collider other = candidates[i++];
             if (other == mine || (!mine.isTrigger && !other.isTrigger)) continue;
             if (!Takes(other, LayerTable.Everything)) continue;
-            WorldShape otherShape = other.CachedShape;
+            WorldShape otherShape = Shape(other);
             if (!myBounds.Intersects(otherShape.Bounds)) continue;
             if (other.Transform.IsChildOf(bodyRoot)) continue; // the body's own parts
             if (!myShape.Overlaps(otherShape)) continue;

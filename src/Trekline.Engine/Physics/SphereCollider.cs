@@ -6,17 +6,25 @@ namespace Trekline.Engine;
 public sealed class SphereCollider : Collider
 {
     [SettingRange(0, 10000)]
-    public float radius = 0.5f;
+    [Serialized] private float radius = 0.5f;
 
-    private Vector3 seenCenter;
-    private float seenRadius;
-
-    internal override bool TakeShapeSettings()
+    public float Radius
     {
-        if (seenCenter == center && seenRadius.Equals(radius)) return false;
-        seenCenter = center;
-        seenRadius = radius;
-        return true;
+        get => radius;
+        set
+        {
+            if (radius.Equals(value)) return;
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void FilingSphere(out Vector3 centre, out float radius)
+    {
+        Transform t = Transform;
+        Vector3 s = Vector3.Abs(t.LossyScale);
+        centre = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        radius = MathF.Abs(this.radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
     public override Bounds WorldBounds => GetWorldShape().Bounds;
@@ -26,6 +34,6 @@ public sealed class SphereCollider : Collider
         Transform t = Transform;
         Vector3 s = Vector3.Abs(t.LossyScale);
         float r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        return WorldShape.Sphere(t.TransformPoint(center), r);
+        return WorldShape.Sphere(t.TransformPoint(Center), r);
     }
 }

@@ -46,9 +46,11 @@ internal readonly struct WorldShape
             {
                 case ShapeKind.Box:
                 {
-                    Vector3 ax = Vector3.Abs(Vector3.Transform(new Vector3(b.X, 0, 0), rotation));
-                    Vector3 ay = Vector3.Abs(Vector3.Transform(new Vector3(0, b.Y, 0), rotation));
-                    Vector3 az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, b.Z), rotation));
+                    // The box's turned axes are the rows of its rotation matrix.
+                    Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
+                    Vector3 ax = Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)) * b.X;
+                    Vector3 ay = Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)) * b.Y;
+                    Vector3 az = Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)) * b.Z;
                     return new Bounds(a, (ax + ay + az) * 2f);
                 }
                 case ShapeKind.Sphere:

@@ -20,6 +20,16 @@ public sealed class DelayedCalls
 
     internal DelayedCalls(World world) => this.world = world;
 
+    /// <summary>
+    /// Makes a later call of <paramref name="method"/> allocate nothing: its name is looked up now and
+    /// an entry is kept ready (for a delayed call made during play, such as the carpet's end).
+    /// </summary>
+    internal void Prepare(Action method)
+    {
+        _ = method.Method.Name;
+        if (spare.Count == 0) spare.Push(new Entry());
+    }
+
     public int Count => entries.Count;
 
     internal void Schedule(Component owner, Action method, float seconds, float repeat)

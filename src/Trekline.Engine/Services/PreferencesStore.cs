@@ -99,8 +99,9 @@ public sealed class PreferencesStore : IPreferences
                 ReportWriteFailure($"another game held the file's lock for more than {LockTimeout.TotalSeconds:0} s");
                 return;
             }
-            Dictionary<string, int> merged = ReadForMerge();
-            MergeInto(merged);
+            Dictionary<string, int>? merged = ReadForMerge();
+            if (merged != null) MergeInto(merged);
+            else merged = new Dictionary<string, int>(values, StringComparer.Ordinal);
             SafeFile.WriteAllText(target, Serialize(merged));
             synced = new Dictionary<string, int>(values, StringComparer.Ordinal);
             dirty = false;
@@ -261,8 +262,8 @@ public sealed class PreferencesStore : IPreferences
         public readonly List<string> BadKeys = new();
     }
 
-    /// <summary>What is on disk now for a merge; bad values are left out as at load.</summary>
-    private Dictionary<string, int> ReadForMerge()
+    /// <summary>What is on disk now for a merge (bad values left out as at load), or null when it can't be read.</summary>
+    private Dictionary<string, int>? ReadForMerge()
     {
         if (!File.Exists(target)) return new Dictionary<string, int>(StringComparer.Ordinal);
         ParsedFile parsed = ReadFile();
@@ -272,7 +273,7 @@ public sealed class PreferencesStore : IPreferences
             string aside = AsideName("unreadable");
             File.Copy(target, aside);
             log.Warning($"Preferences file {Path} couldn't be read before saving: {parsed.Fault}; it was kept as {aside}");
-            return new Dictionary<string, int>(values, StringComparer.Ordinal);
+            return null;
         }
         return parsed.Values;
     }

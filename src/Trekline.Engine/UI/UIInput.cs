@@ -292,11 +292,12 @@ public sealed class UIInput
     {
         usedKeyCount = 0;
         bool tab = input.GetKeyDown(TabKey);
+        // An arrow that is a usable button's own key (the store's Left and Right) presses that button only.
         Vector2 direction = Vector2.Zero;
-        if (input.GetKeyDown(UpKey) || input.GetKeyDown(PadUpKey)) direction = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(DownKey) || input.GetKeyDown(PadDownKey)) direction = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(LeftKey) || input.GetKeyDown(PadLeftKey)) direction = new Vector2(-1f, 0f);
-        else if (input.GetKeyDown(RightKey) || input.GetKeyDown(PadRightKey)) direction = new Vector2(1f, 0f);
+        if (Arrow(input, UpKey, PadUpKey)) direction = new Vector2(0f, 1f);
+        else if (Arrow(input, DownKey, PadDownKey)) direction = new Vector2(0f, -1f);
+        else if (Arrow(input, LeftKey, PadLeftKey)) direction = new Vector2(-1f, 0f);
+        else if (Arrow(input, RightKey, PadRightKey)) direction = new Vector2(1f, 0f);
         if ((tab || direction != Vector2.Zero) && focused != null && !FocusVisible && focused.defaultFocus)
         {
             FocusVisible = true; // the first key shows where the focus starts: the screen's main button
@@ -331,11 +332,29 @@ public sealed class UIInput
                 if (!IsUsable(b)) break; // an earlier click may have hidden it
                 MarkUsed(key);
                 b.Click();
+                FocusVisible = true; // the keys are in use: the next screen shows where its focus starts
                 break;
             }
         }
 
         if (press && focused == null && !IsUsed(EnterKey)) MoveInTabOrder(1);
+    }
+
+    private bool Arrow(InputState input, string key, string padKey) =>
+        (input.GetKeyDown(key) && !IsShortcut(key)) || (input.GetKeyDown(padKey) && !IsShortcut(padKey));
+
+    private bool IsShortcut(string key)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (!Usable(in entries[i])) continue;
+            string[] keys = entries[i].Button.Keys;
+            for (int k = 0; k < keys.Length; k++)
+            {
+                if (string.Equals(keys[k], key, StringComparison.OrdinalIgnoreCase)) return true;
+            }
+        }
+        return false;
     }
 
     private bool Navigable(in Entry e) => e.Button.navigable && Usable(in e);

@@ -16,9 +16,9 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
 {
     private const int Locations = (int)ObjectLocation.Last;
 
-    [SettingRange(1, 1e8)]
+    [SettingRange(1, 1e6)]
     public float sqrHorizon = 38000f;
-    [SettingRange(-10000, 0)]
+    [SettingRange(-1000, 0)]
     public float removeHorizon = -25f;
     [SettingRange(0, 100)]
     public float slotDistance = 2f;

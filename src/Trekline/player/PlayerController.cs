@@ -48,7 +48,17 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     public ParticleSystem? coinCollectionParticleSystem;
     /// <summary>Played when a secondary coin reaches the character; may be absent.</summary>
     public ParticleSystem? secondaryCoinCollectionParticleSystem;
+    /// <summary>Played at the point of an obstacle hit, and carried along with the obstacle.</summary>
+    public ParticleSystem? collisionParticleSystem;
+    /// <summary>One per power-up type, by its value; played while that power-up runs.</summary>
+    public ParticleSystem?[] powerUpParticleSystem = Array.Empty<ParticleSystem?>();
+    /// <summary>Played when the character lands from a jump.</summary>
+    public ParticleSystem? groundCollisionParticleSystem;
 
+    private bool pauseCollisionParticlePlaying;
+    private bool pauseCoinParticlePlaying;
+    private bool pauseSecondaryCoinParticlePlaying;
+    private bool pauseGroundParticlePlaying;
     private float totalMoveDistance;
     internal SlotPosition currentSlotPosition;
     private Quaternion targetRotation = Quaternion.Identity;
@@ -88,6 +98,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     private CameraController? cameraController;
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private GameManager gameManager = null!;
+    private PauseListener? pauseListener;
     private PowerUpManager? powerUpManager;
     private PlayerAnimation? playerAnimation;
     private ProjectileManager? projectileManager;
@@ -107,6 +118,8 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
     public void Init()
     {
+        hideCarpet ??= HideCarpet;
+        PrepareInvoke(hideCarpet); // the carpet's end is scheduled in play: nothing to allocate then
         if (jumpForce != 0f && jumpHeight == 0f)
         {
             Log.Error("PlayerController.jumpForce is deprecated. Use jumpHeight instead.");
@@ -183,6 +196,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         canUpdatePosition = true;
         playerAnimation?.ResetValues();
         projectileManager?.ResetValues();
+        pauseCollisionParticlePlaying = false;
         turnTime = -simultaneousTurnPreventionTime;
         jumpLandTime = Time.Time;
         platformObject = null;
@@ -215,8 +229,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         playerAnimation?.Run();
         Enabled = true;
-        gameManager.OnPauseGame -= GamePaused;
-        gameManager.OnPauseGame += GamePaused;
+        (pauseListener ??= new PauseListener(GamePaused)).ListenLast(gameManager);
     }
 
     /// <summary>Where the character steers to, from the centre line, the offsets and the lane, for a heading in degrees.</summary>
@@ -284,7 +297,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
 
     /// <summary>The ray from the middle of the collider straight down the character, against the platforms.</summary>
     private bool CastGroundRay(int layerMask, out RaycastHit hit) =>
-        World.Physics.Raycast(thisTransform.Position + capsuleCollider.center, -thisTransform.Up, out hit, float.PositiveInfinity, layerMask);
+        World.Physics.Raycast(thisTransform.Position + capsuleCollider.Center, -thisTransform.Up, out hit, float.PositiveInfinity, layerMask);
 
     private static PlatformObject? PlatformOf(RaycastHit hit) =>
         hit.Entity.GetComponent<PlatformObject>() ?? hit.Entity.Parent?.GetComponent<PlatformObject>();
@@ -334,7 +347,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
                 StopRoutine(DoSlideRoutine);
                 StopSlide(true);
             }
-            if (distance <= pivotOffset.Y + (capsuleCollider.height * 0.5f + 0.0001f))
+            if (distance <= pivotOffset.Y + (capsuleCollider.Height * 0.5f + 0.0001f))
             {
                 standing = true;
                 onGround = true;
@@ -348,6 +361,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
                     isJumping = false;
                     jumpLandTime = Time.Time;
                     if (gameManager.IsGameActive()) playerAnimation?.Run();
+                    groundCollisionParticleSystem?.Play();
                 }
                 else
                 {
@@ -396,7 +410,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         position += new Vector3(vx, vy, vz) * dt;
         thisTransform.Position = position;
 
-        if (wallLayer >= 0 && World.Physics.Raycast(position + Vector3.UnitY, thisTransform.Forward, out _, capsuleCollider.radius, 1 << wallLayer))
+        if (wallLayer >= 0 && World.Physics.Raycast(position + Vector3.UnitY, thisTransform.Forward, out _, capsuleCollider.Radius, 1 << wallLayer))
         {
             gameManager.GameOver(GameOverType.Wall, true);
         }
@@ -446,18 +460,59 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
-        gameManager.OnPauseGame -= GamePaused;
+        // The hit sparks were carried along by the obstacle; they stay in the world on their own.
+        collisionParticleSystem?.Transform.SetParent(null);
+        pauseListener?.Stop();
         jumpSpeed = 0f;
         Enabled = !onGround;
     }
 
     private void GamePaused(bool paused)
     {
+        PowerUpTypes active = powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None;
+        ParticleSystem? powerUp = PowerUpParticles(active);
+        if (paused)
+        {
+            // A disabled particle system holds its particles where they are until the game resumes.
+            pauseCoinParticlePlaying = Pause(coinCollectionParticleSystem);
+            pauseSecondaryCoinParticlePlaying = Pause(secondaryCoinCollectionParticleSystem);
+            pauseCollisionParticlePlaying = Pause(collisionParticleSystem);
+            pauseGroundParticlePlaying = Pause(groundCollisionParticleSystem);
+            if (powerUp != null) powerUp.Enabled = false;
+        }
+        else
+        {
+            Resume(coinCollectionParticleSystem, ref pauseCoinParticlePlaying);
+            Resume(secondaryCoinCollectionParticleSystem, ref pauseSecondaryCoinParticlePlaying);
+            Resume(collisionParticleSystem, ref pauseCollisionParticlePlaying);
+            Resume(groundCollisionParticleSystem, ref pauseGroundParticlePlaying);
+            if (powerUp != null) powerUp.Enabled = true;
+        }
         PauseActions(paused);
         Enabled = !paused;
-        // Disabled particle systems hold their particles where they are until the game resumes.
-        if (coinCollectionParticleSystem != null) coinCollectionParticleSystem.Enabled = !paused;
-        if (secondaryCoinCollectionParticleSystem != null) secondaryCoinCollectionParticleSystem.Enabled = !paused;
+    }
+
+    /// <summary>Holds a playing system; true when it was playing.</summary>
+    private static bool Pause(ParticleSystem? system)
+    {
+        if (system == null || !system.IsPlaying) return false;
+        system.Enabled = false;
+        return true;
+    }
+
+    /// <summary>Lets a system held by the pause play on.</summary>
+    private static void Resume(ParticleSystem? system, ref bool wasPlaying)
+    {
+        if (!wasPlaying) return;
+        if (system != null) system.Enabled = true;
+        wasPlaying = false;
+    }
+
+    /// <summary>The particle system of a power-up type, if the character has one.</summary>
+    private ParticleSystem? PowerUpParticles(PowerUpTypes powerUpType)
+    {
+        int index = (int)powerUpType;
+        return powerUpType != PowerUpTypes.None && index >= 0 && index < powerUpParticleSystem.Length ? powerUpParticleSystem[index] : null;
     }
 
     private static float YawOf(Quaternion rotation) => MathUtil.ToEuler(rotation).Y;

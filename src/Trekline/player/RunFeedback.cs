@@ -3,9 +3,8 @@ using Trekline.Engine;
 namespace Trekline.Player;
 
 /// <summary>
-/// What the character shows of its run: after a counted hit it blinks in <see cref="flashColor"/>
-/// for <see cref="flashDuration"/> seconds (while it stumbles), and dust rises where it lands after
-/// at least <see cref="minimumAirTime"/> seconds in the air. It reads the controller on the same
+/// A counted hit shows on the character: it blinks in <see cref="flashColor"/> for
+/// <see cref="flashDuration"/> seconds as its stumble starts. It reads the controller on the same
 /// entity; the colours are restored exactly, and nothing is allocated after the first activation.
 /// </summary>
 public sealed class RunFeedback : Component
@@ -13,14 +12,12 @@ public sealed class RunFeedback : Component
     public Color flashColor = new(1f, 0.3f, 0.25f);
     public float flashDuration = 0.5f;
     public float flashRate = 12f;
-    public ParticleSystem? landingDust;
-    public float minimumAirTime = 0.25f;
 
     private PlayerController? player;
     private MeshRenderer[] meshes = Array.Empty<MeshRenderer>();
     private Color[] colors = Array.Empty<Color>();
-    private bool wasStumbling, wasOnGround = true, flashing;
-    private float flashUntil = float.NegativeInfinity, airSince;
+    private bool wasStumbling, flashing;
+    private float flashUntil = float.NegativeInfinity;
 
     protected override void OnFirstActive()
     {
@@ -40,11 +37,6 @@ public sealed class RunFeedback : Component
         bool stumbling = player.IsStumbling;
         if (stumbling && !wasStumbling) flashUntil = now + flashDuration;
         wasStumbling = stumbling;
-
-        bool onGround = !player.InAir();
-        if (!onGround && wasOnGround) airSince = now;
-        if (onGround && !wasOnGround && now - airSince >= minimumAirTime && landingDust != null) landingDust.Play();
-        wasOnGround = onGround;
 
         bool flash = now < flashUntil && ((int)((flashUntil - now) * flashRate) & 1) == 0;
         if (flash != flashing) Show(flash);

@@ -285,8 +285,16 @@ public sealed class DesktopPlayTests : IDisposable
         Click("PauseButton");
         Click("MainMenuButton");
         Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
-        Escape();
-        Click("ConfirmQuitButton");
+        Escape(); // the question's focus shows on STAY: Left goes to QUIT, Enter presses it
+        Assert.Equal("CancelQuitButton", UIInput.For(session.World).Focused?.Entity.Name);
+        Assert.True(UIInput.For(session.World).FocusVisible);
+        foreach (string key in new[] { "left", "enter" })
+        {
+            session.World.Input.SetKey(key, true);
+            session.Frame(session.Options.FixedFrameTime);
+            session.World.Input.SetKey(key, false);
+            session.Frame(session.Options.FixedFrameTime);
+        }
         Assert.True(session.IsFinished);
         Assert.Empty(warnings);
     }
@@ -346,6 +354,7 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal("SettingsButton", Press("left"));
         Assert.Equal("PlayButton", Press("pad-right"));
         Assert.Equal("MissionsButton", Press("down"));
+        Assert.Equal("HighScoresButton", Press("right"));
         Assert.Equal("StoreButton", Press("right"));
         Assert.Equal("TutorialButton", Press("up"));
         Assert.Equal("QuitButton", Press("up"));

@@ -44,9 +44,9 @@ public class FrameStatsTests
     public void Memory_stays_the_same_however_long_the_play()
     {
         var stats = new FrameStats { WarmupFrames = 10 };
-        for (int i = 0; i < 1000; i++) stats.Add(Ticks(1), 0);
+        for (int i = 0; i < 1_000_000; i++) stats.Add(Ticks(1 + i % 7), i % 3); // warm, and compiled at its last tier
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1_000_000; i++) stats.Add(Ticks(1 + i % 7), i % 3);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024); // a value kept per frame would be 8 MB
     }
 }

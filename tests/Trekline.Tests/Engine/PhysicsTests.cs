@@ -18,8 +18,8 @@ public class PhysicsTests
     public void A_ray_returns_the_nearest_hit_of_the_mask_triggers_included()
     {
         var tw = new TestWorld();
-        Collider<BoxCollider>(tw, "Floor", new Vector3(0, -0.5f, 0), "Platform", b => b.size = new Vector3(4, 1, 4));
-        Collider<SphereCollider>(tw, "Coin", new Vector3(0, 2, 0), "Coin", s => { s.isTrigger = true; s.radius = 0.5f; });
+        Collider<BoxCollider>(tw, "Floor", new Vector3(0, -0.5f, 0), "Platform", b => b.Size = new Vector3(4, 1, 4));
+        Collider<SphereCollider>(tw, "Coin", new Vector3(0, 2, 0), "Coin", s => { s.isTrigger = true; s.Radius = 0.5f; });
         World w = tw.World;
         int platforms = w.Layers.GetMask("Platform");
 
@@ -44,7 +44,7 @@ public class PhysicsTests
         BoxCollider wall = Collider<BoxCollider>(tw, "Wall", new Vector3(0, 1, 10), "Wall");
         wall.Transform.Rotation = MathUtil.Yaw(45);
         wall.Transform.LocalScale = new Vector3(2, 2, 2);
-        Collider<CapsuleCollider>(tw, "Pole", new Vector3(5, 0, 0), "Obstacle", c => { c.radius = 0.5f; c.height = 4f; });
+        Collider<CapsuleCollider>(tw, "Pole", new Vector3(5, 0, 0), "Obstacle", c => { c.Radius = 0.5f; c.Height = 4f; });
         World w = tw.World;
 
         Assert.True(w.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out RaycastHit hit, 20f, w.Layers.GetMask("Wall")));
@@ -100,10 +100,10 @@ public class PhysicsTests
     public void A_body_that_is_not_kinematic_moves_by_its_velocity_and_comes_to_rest_on_solid_ground()
     {
         var tw = new TestWorld();
-        Collider<BoxCollider>(tw, "Ground", new Vector3(0, -0.5f, 0), "Platform", b => b.size = new Vector3(40, 1, 40));
+        Collider<BoxCollider>(tw, "Ground", new Vector3(0, -0.5f, 0), "Platform", b => b.Size = new Vector3(40, 1, 40));
         Collider<BoxCollider>(tw, "Coin", new Vector3(0, 1f, 4f), "Coin", b => b.isTrigger = true); // no ground to stand on
         Entity cart = tw.Entity("Cart", new Vector3(0, 2f, 0));
-        cart.AddComponent<BoxCollider>().center = new Vector3(0, 0.5f, 0); // its own collider is no ground either
+        cart.AddComponent<BoxCollider>().Center = new Vector3(0, 0.5f, 0); // its own collider is no ground either
         RigidBody body = cart.AddComponent<RigidBody>();
         RigidBody held = tw.Entity("Held", new Vector3(5, 0, 0)).AddComponent<RigidBody>();
         held.velocity = Vector3.UnitZ;
@@ -145,9 +145,9 @@ public class PhysicsTests
     public void Capsule_against_a_turned_box_overlaps_by_shape_not_by_bounds(float p, bool overlaps)
     {
         var tw = new TestWorld();
-        BoxCollider box = Collider<BoxCollider>(tw, "Box", Vector3.Zero, "Default", b => b.size = new Vector3(2, 2, 2));
+        BoxCollider box = Collider<BoxCollider>(tw, "Box", Vector3.Zero, "Default", b => b.Size = new Vector3(2, 2, 2));
         box.Transform.Rotation = MathUtil.Yaw(45); // faces stand 1 from the centre along (1, 0, 1) / sqrt 2
-        CapsuleCollider cap = Collider<CapsuleCollider>(tw, "Cap", new Vector3(p, 0, p), "Default", c => { c.radius = 0.2f; c.height = 3f; });
+        CapsuleCollider cap = Collider<CapsuleCollider>(tw, "Cap", new Vector3(p, 0, p), "Default", c => { c.Radius = 0.2f; c.Height = 3f; });
         Assert.True(box.WorldBounds.Intersects(cap.WorldBounds));
         Assert.Equal(overlaps, PhysicsWorld.Overlap(box, cap));
     }

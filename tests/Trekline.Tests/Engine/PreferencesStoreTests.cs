@@ -177,6 +177,18 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_broken_while_the_game_ran_is_kept_and_replaced_by_this_games_view()
+    {
+        WriteFile("{\"Coins\": 10}");
+        var store = Open();
+        File.WriteAllText(PrefsPath, "{ broken");
+        store.SetInt("Coins", 15);
+        store.Flush();
+        Assert.Equal(15, Open().GetInt("Coins"));
+        Assert.Equal("{ broken", File.ReadAllText(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "*.unreadable-*").Single()));
+    }
+
+    [Fact]
     public void Two_stores_writing_one_file_at_once_lose_nothing()
     {
         const int Saves = 150;

@@ -110,4 +110,30 @@ public class UIFocusTests
         ui.Tap(UIInput.EnterKey); // nothing focused: Enter focuses, it does not click
         Assert.Equal(1, UIFixture.Clicks(play));
     }
+
+    [Fact]
+    public void The_main_button_holds_the_unseen_focus_the_first_key_shows_it_and_an_arrow_that_is_a_buttons_key_only_presses_it()
+    {
+        var ui = new UIFixture();
+        Button a = ui.Button("A", new Vector2(-150f, 0f));
+        Button main = ui.Button("Main", new Vector2(150f, 0f));
+        main.defaultFocus = true;
+        ui.Step();
+        Assert.Same(main, ui.UI.Focused);
+        Assert.False(ui.UI.FocusVisible);
+        ui.Tap(UIInput.LeftKey);
+        Assert.Same(main, ui.UI.Focused); // shown, not moved
+        Assert.True(ui.UI.FocusVisible);
+        ui.Tap(UIInput.LeftKey);
+        Assert.Same(a, ui.UI.Focused);
+
+        Button previous = ui.Button("Previous", new Vector2(-400f, 0f));
+        previous.key = "left,pad-left";
+        ui.Step();
+        ui.Tap(UIInput.LeftKey);
+        Assert.Same(a, ui.UI.Focused);
+        Assert.Equal(1, UIFixture.Clicks(previous));
+        ui.Tap(UIInput.PadLeftKey);
+        Assert.Equal(2, UIFixture.Clicks(previous));
+    }
 }

@@ -141,7 +141,7 @@ public class CollidableScenarioTests
             Assert.True(obstacle.Transform.Position.Z < st.S.PlayerTransform.Position.Z - 5f);
             Assert.Equal(0, st.Data.GetCollisionCount());
             Assert.False(st.S.Player.IsSliding); // a slide ends and gives the whole collider back
-            Assert.Equal(2f, st.S.Player.GetComponent<CapsuleCollider>()!.height);
+            Assert.Equal(2f, st.S.Player.GetComponent<CapsuleCollider>()!.Height);
         }
         using (var st = new Stage())
         {
@@ -311,7 +311,7 @@ public class CollidableScenarioTests
 
         p.Slide();
         Assert.True(p.IsSliding);
-        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.height);
+        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.Height);
         st.S.Step(15); // a quarter of a second of the slide
         st.Game.PauseGame(true);
         st.S.Step(120);
@@ -321,8 +321,8 @@ public class CollidableScenarioTests
         Assert.True(p.IsSliding);
         st.S.Step(12);
         Assert.False(p.IsSliding);
-        Assert.Equal(2f, p.GetComponent<CapsuleCollider>()!.height);
-        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.center.Y);
+        Assert.Equal(2f, p.GetComponent<CapsuleCollider>()!.Height);
+        Assert.Equal(1f, p.GetComponent<CapsuleCollider>()!.Center.Y);
     }
 
     [Fact]

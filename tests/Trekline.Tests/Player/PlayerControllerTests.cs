@@ -107,13 +107,13 @@ public class PlayerControllerTests
         var w = new PlayerWorld(p => p.slideDuration = 0.5f).Start();
         w.Step(5);
         var capsule = w.Player.GetComponent<CapsuleCollider>()!;
-        float height = capsule.height;
+        float height = capsule.Height;
         w.Player.Slide();
-        Assert.Equal(height / 2f, capsule.height);
+        Assert.Equal(height / 2f, capsule.Height);
         int frames = 0;
         while (w.Player.IsSliding && frames < 100) { w.Step(); frames++; }
         Assert.Equal(31, frames); // 30 frames of slide, then the zero wait lasts until the next frame
-        Assert.Equal(height, capsule.height);
+        Assert.Equal(height, capsule.Height);
     }
 
     [Fact]

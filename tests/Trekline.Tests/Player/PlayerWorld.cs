@@ -121,9 +121,9 @@ public sealed class PlayerWorld
         var template = new Entity("Runner") { Layer = LayerOf("Player") };
         template.Transform.LocalPosition = position;
         CapsuleCollider capsule = template.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.4f;
-        capsule.height = 2f;
-        capsule.center = new Vector3(0f, 1f, 0f);
+        capsule.Radius = 0.4f;
+        capsule.Height = 2f;
+        capsule.Center = new Vector3(0f, 1f, 0f);
         template.AddComponent<RigidBody>();
         PlayerController controller = template.AddComponent<PlayerController>();
         controller.forwardSpeeds = new DistanceValueList(new DistanceValue(0, 10f, 0, 10f, false));
@@ -158,8 +158,8 @@ public sealed class PlayerWorld
         Entity e = World.CreateEntity("Island");
         e.Layer = World.Layers.NameToLayer("Platform");
         e.Transform.Position = new Vector3(center.X, top, center.Z);
-        e.AddComponent<BoxCollider>().size = size;
-        e.GetComponent<BoxCollider>()!.center = new Vector3(0f, -size.Y / 2f, 0f);
+        e.AddComponent<BoxCollider>().Size = size;
+        e.GetComponent<BoxCollider>()!.Center = new Vector3(0f, -size.Y / 2f, 0f);
         return e.AddComponent<PlatformObject>();
     }
 
@@ -170,7 +170,7 @@ public sealed class PlayerWorld
         e.Layer = World.Layers.NameToLayer(layer);
         e.Transform.Position = position;
         BoxCollider box = e.AddComponent<BoxCollider>();
-        box.size = size;
+        box.Size = size;
         box.isTrigger = trigger;
         return e;
     }

@@ -5,7 +5,7 @@ using Trekline.Player;
 
 namespace Trekline.Tests.Player;
 
-/// <summary>What a hit and a landing show, in the real game headless on the shipped content.</summary>
+/// <summary>What a hit shows, in the real game headless on the shipped content.</summary>
 [Collection("Game")]
 public class RunFeedbackTests
 {
@@ -40,26 +40,5 @@ public class RunFeedbackTests
         Assert.Equal(before, meshes.Select(m => m.color).ToArray()); // every colour back as it was
         s.Step(60 * 10);
         if (s.Game.IsGameActive()) Assert.Equal(0f, warning.Shown); // the chaser has dropped back
-    }
-
-    [Fact]
-    public void Dust_rises_where_the_character_lands_from_a_jump()
-    {
-        using var s = new PlayerSession(seed: 2);
-        s.Game.StartGame(false);
-        s.Step(30);
-        ParticleSystem dust = s.Player.Entity.GetComponent<RunFeedback>()!.landingDust!;
-        Assert.False(dust.IsPlaying);
-        s.Swipe(Gesture.SwipeUp);
-        bool flew = false, landed = false;
-        for (int i = 0; i < 120 && !landed; i++)
-        {
-            s.Step();
-            flew |= s.Player.InAir();
-            landed = flew && !s.Player.InAir();
-        }
-        Assert.True(landed, "the character jumped and came down");
-        s.Step();
-        Assert.True(dust.IsPlaying);
     }
 }

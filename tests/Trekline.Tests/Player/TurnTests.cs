@@ -197,7 +197,7 @@ public class TurnTests
         Entity t = PlayerWorld.Straight();
         t.Name = rightTurn ? "Curved Turn" : "Curve";
         t.GetComponent<MeshRenderer>()!.size = new Vector3(30f, 0.5f, 20f);
-        t.GetComponent<BoxCollider>()!.size = new Vector3(30f, 0.5f, 20f);
+        t.GetComponent<BoxCollider>()!.Size = new Vector3(30f, 0.5f, 20f);
         PlatformObject p = t.GetComponent<PlatformObject>()!;
         p.controlPoints = new List<Vector3> { new(0f, 0f, -10f), new(0f, 0f, 0f), new(10f, 0f, 0f) };
         p.curveLength = CurveLength;

@@ -15,8 +15,8 @@ public class TutorialTriggerTests
         e.Layer = s.World.Layers.NameToLayer("Trigger");
         var box = e.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(6f, 3f, 4f);
-        box.center = new Vector3(0f, 1.5f, 0f);
+        box.Size = new Vector3(6f, 3f, 4f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
         e.AddComponent<TutorialTrigger>().tutorialType = type;
         e.Transform.Position = position;
         return e;
@@ -43,7 +43,7 @@ public class TutorialTriggerTests
         Entity volume = Volume(s, type, away);
         Entity coin = s.World.CreateEntity("Stray");
         coin.Layer = s.World.Layers.NameToLayer("Coin");
-        coin.AddComponent<SphereCollider>().radius = 0.5f;
+        coin.AddComponent<SphereCollider>().Radius = 0.5f;
         coin.AddComponent<RigidBody>().isKinematic = true;
         coin.Transform.Position = away + Vector3.UnitY;
         s.Step(3);

@@ -11,7 +11,7 @@ public sealed class TestWorld
 {
     public const float FrameTime = 1f / 60f;
 
-    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null, IRandomSource? random = null)
+    public TestWorld(IContentSource? content = null, int seed = 1, IGameServices? gameServices = null, IRandomSource? random = null, IGameFiles? files = null)
     {
         Log = new EngineLog((level, text) => Lines.Add($"{level}: {text}"));
         Capture = new NullScreenCapture();
@@ -24,6 +24,7 @@ public sealed class TestWorld
             ScreenCapture = Capture,
             Preferences = Preferences,
             GameServices = gameServices,
+            Files = files,
         });
         World.Layers.SetNames(GameLayers);
     }
