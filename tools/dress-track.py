@@ -641,7 +641,10 @@ def scene_edits(d):
                           size=[400, 32], color='#FFD24A', order=3, outline=2))
     for name in ('End Coins Icon', 'End High Score Icon'):
         w = child(end, name)['components'][0]
-        w['position'] = [-250, w['position'][1]]
+        w['position'] = [-262, w['position'][1]]
+    for name in ('End Score Caption', 'End Coins Caption', 'End High Score Caption', 'End Multiplier Caption'):
+        w = child(end, name)['components'][0]
+        w['position'] = [-80, w['position'][1]]
     child(end, 'Game Over')['components'][0]['position'] = [0, 234]
     for panel in ('Store', 'End Game'):
         card = child(child(canvas, panel), 'Card')['components'][0]
