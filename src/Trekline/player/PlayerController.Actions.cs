@@ -28,9 +28,9 @@ public sealed partial class PlayerController
         isSliding = true;
         playerAnimation?.Slide();
         float h = capsuleCollider.Height;
-        capsuleCollider.Height = h / 2f;
+        capsuleCollider.Height = h * SlideHeightShare;
         Vector3 c = capsuleCollider.Center;
-        capsuleCollider.Center = new Vector3(c.X, c.Y - h / 4f, c.Z);
+        capsuleCollider.Center = new Vector3(c.X, c.Y - h * (1f - SlideHeightShare) / 2f, c.Z);
         slideData.duration = slideDuration;
         StartRoutine(DoSlideRoutine, DoSlide());
     }
