@@ -18,9 +18,21 @@ public enum UIPlayDirection
 /// With <see cref="ApplicationSettings.ReducedMotion"/> a clip keeps its timing and its fade but
 /// holds the offset and scale it moves to: panels fade where they stand, without sliding or bouncing.
 /// </summary>
-public sealed class PanelAnimation : Component
+public sealed class PanelAnimation : Component, ISettingsCheck
 {
     public List<PanelClip> clips = new();
+
+    /// <summary>Every clip's end message names a method that a component of this entity has.</summary>
+    public SettingsFault? CheckSettings()
+    {
+        for (int i = 0; i < clips.Count; i++)
+        {
+            PanelClip? clip = clips[i];
+            if (clip == null || clip.endMessage.Length == 0 || ClickMessage.Resolves(Entity, clip.endMessage)) continue;
+            return new SettingsFault($"clips[{i}].endMessage", $"no component of '{Entity.Name}' has a method {clip.endMessage}()");
+        }
+        return null;
+    }
 
     /// <summary>Played forwards from its start whenever the entity becomes active.</summary>
     public string showClip = "";

@@ -129,8 +129,7 @@ public sealed class GameManager : WorldSingleton<GameManager>
     public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
     {
         if (playerController == null) return;
-        PowerUpTypes active = ActivePowerUp;
-        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease) return;
+        if (PowerUpTraits.Of(ActivePowerUp).ProtectsFromHits) return;
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();
@@ -164,7 +163,7 @@ public sealed class GameManager : WorldSingleton<GameManager>
     public int CoinCollected()
     {
         audioManager?.PlaySoundEffect(SoundEffects.CoinSoundEffect);
-        return ActivePowerUp == PowerUpTypes.DoubleCoin ? 2 : 1;
+        return PowerUpTraits.Of(ActivePowerUp).CoinValue;
     }
 
     /// <summary>The power-up that runs; none without a power-up manager.</summary>

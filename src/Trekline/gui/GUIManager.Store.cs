@@ -12,7 +12,6 @@ namespace Trekline.Game;
 public sealed partial class GUIManager
 {
     /// <summary>The five power-up types the store sells upgrades of.</summary>
-    private const int StorePowerUpCount = 5;
 
     public Label? storePowerUpSelectionButton, storeTitle, storeDescription, storeCoins;
     public TextWidget? storePowerUpSelectionButtonText, storeTitleText, storeDescriptionText, storeCoinsText;
@@ -133,8 +132,8 @@ public sealed partial class GUIManager
         int index = storeItemIndex + (next ? 1 : -1);
         if (storeSelectingPowerUp)
         {
-            storeItemIndex = index % StorePowerUpCount;
-            if (storeItemIndex < 0) storeItemIndex = StorePowerUpCount - 1;
+            storeItemIndex = index % PowerUpTraits.Count;
+            if (storeItemIndex < 0) storeItemIndex = PowerUpTraits.Count - 1;
         }
         else
         {

@@ -43,7 +43,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
 
     public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
     public string inGamePlayAnimationName = "";
@@ -109,8 +109,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         missionManager = MissionManager.For(World);
         coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
-        pauseHandler = GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
         SetActive(logoPanel, true);
@@ -270,16 +269,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         powerUpActive = active;
     }
 
-    /// <summary>The atlas picture of a power-up: the type's name as the enumeration writes it.</summary>
-    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => powerUpType switch
-    {
-        PowerUpTypes.DoubleCoin => "DoubleCoin",
-        PowerUpTypes.CoinMagnet => "CoinMagnet",
-        PowerUpTypes.Invincibility => "Invincibility",
-        PowerUpTypes.SpeedIncrease => "SpeedIncrease",
-        PowerUpTypes.carpet => "carpet",
-        _ => "",
-    };
+    /// <summary>The atlas picture of a power-up, from its row of traits.</summary>
+    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
     /// Starts filling the slot in steps of 0.05 s over the rest of the power-up's time (the step

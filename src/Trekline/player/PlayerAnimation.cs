@@ -47,23 +47,22 @@ public sealed class PlayerAnimation : Component
 
     private ClipPlayer? thisAnimation;
     private GameManager? gameManager;
-    private PauseHandler pauseHandler = null!;
+    private PauseListener pauseListener = null!;
 
     protected override void OnCreated()
     {
-        pauseHandler = OnPauseGame;
+        pauseListener = new PauseListener(OnPauseGame);
     }
 
     protected override void OnEnabled()
     {
-        GameManager? manager = GameManager.For(World)!;
-        gameManager = manager != null && !manager.IsDestroyed && manager.Entity.World == Entity.World ? manager : null;
-        if (gameManager != null) gameManager.OnPauseGame += pauseHandler;
+        gameManager = GameManager.For(World);
+        pauseListener.Listen(gameManager);
     }
 
     protected override void OnDisabled()
     {
-        if (gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener.Stop();
         gameManager = null;
     }
 

@@ -130,8 +130,8 @@ public sealed partial class PlayerController
 
     private bool IsPowerUpActive(PowerUpTypes powerUpType) => powerUpManager != null && powerUpManager.IsPowerUpActive(powerUpType);
 
-    /// <summary>Invincibility and speed take the character through jump and turn triggers by themselves.</summary>
-    private bool PowerUpProtects() => IsPowerUpActive(PowerUpTypes.Invincibility) || IsPowerUpActive(PowerUpTypes.SpeedIncrease);
+    /// <summary>A protecting power-up (invincibility, speed) takes the character through jump and turn triggers by itself.</summary>
+    private bool PowerUpProtects() => powerUpManager != null && PowerUpTraits.Of(powerUpManager.GetActivePowerUp()).ProtectsFromHits;
 
     /// <summary>A carpet power-up started and has not lifted the character yet.</summary>
     private bool carpetPending;

@@ -88,6 +88,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     private CameraController? cameraController;
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private GameManager gameManager = null!;
+    private PauseListener? pauseListener;
     private PowerUpManager? powerUpManager;
     private PlayerAnimation? playerAnimation;
     private ProjectileManager? projectileManager;
@@ -215,8 +216,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         playerAnimation?.Run();
         Enabled = true;
-        gameManager.OnPauseGame -= GamePaused;
-        gameManager.OnPauseGame += GamePaused;
+        (pauseListener ??= new PauseListener(GamePaused)).ListenLast(gameManager);
     }
 
     /// <summary>Where the character steers to, from the centre line, the offsets and the lane, for a heading in degrees.</summary>
@@ -443,7 +443,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
-        gameManager.OnPauseGame -= GamePaused;
+        pauseListener?.Stop();
         jumpSpeed = 0f;
         Enabled = !onGround;
     }

@@ -6,7 +6,6 @@ using Trekline.Game;
 namespace Trekline.Tests.App;
 
 /// <summary>The window's guests: the demo behind an idle menu, and watching a recorded run.</summary>
-[Collection("Game")]
 public class SessionDirectorTests
 {
     private static string Hash(string path) => File.Exists(path) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))) : "none";

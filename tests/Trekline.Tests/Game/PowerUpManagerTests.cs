@@ -130,4 +130,21 @@ public class PowerUpManagerTests
         run.World.Test.Step(60 * 13); // nothing of the old power-up is left to end later
         run.AssertNone();
     }
+
+    [Fact]
+    public void Every_power_up_has_one_row_of_traits_in_order_with_a_picture_and_none_has_the_traits_of_no_power_up()
+    {
+        Trekline.TreklineGame.RegisterPictures();
+        PowerUpTypes[] types = Enum.GetValues<PowerUpTypes>().Where(t => t != PowerUpTypes.None).ToArray();
+        Assert.Equal(types.Length, PowerUpTraits.Count);
+        Assert.Equal((int)PowerUpTypes.None, PowerUpTraits.Count);
+        foreach (PowerUpTypes t in types)
+        {
+            Assert.Equal(t, PowerUpTraits.Of(t).Type);
+            Assert.True(SpriteAtlas.Contains(PowerUpTraits.Of(t).Picture), $"no picture for {t}");
+        }
+        Assert.Equal(new PowerUpTrait(PowerUpTypes.None, "", false, 1), PowerUpTraits.Of(PowerUpTypes.None));
+        Assert.Equal((2, 1), (PowerUpTraits.Of(PowerUpTypes.DoubleCoin).CoinValue, PowerUpTraits.Of(PowerUpTypes.carpet).CoinValue));
+        Assert.Equal(new[] { PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease }, types.Where(t => PowerUpTraits.Of(t).ProtectsFromHits));
+    }
 }
