@@ -152,6 +152,7 @@ public sealed class DesktopHost
         {
             long start = Stopwatch.GetTimestamp();
             double frameSeconds = OneStepPerFrame ? step : Math.Min(Raylib.GetFrameTime(), StepClock.MaxFrameTime);
+            input.CollectPresses();
             if (director != null) Switch(director.Update(frameSeconds, AnyPress()));
             World world = session.World;
             bool replay = session.Replaying != null;
@@ -219,10 +220,10 @@ public sealed class DesktopHost
     }
 
     /// <summary>A key, a mouse button or a gamepad button went down since the last frame.</summary>
-    private static bool AnyPress()
+    private bool AnyPress()
     {
         if (!Raylib.IsWindowFocused()) return false;
-        if (Raylib.GetKeyPressed() != 0) return true;
+        if (input.AnyKeyPressed) return true; // read from the key queue without taking a press from the game
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) return true;
         return Raylib.IsGamepadAvailable(0) && Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
     }
