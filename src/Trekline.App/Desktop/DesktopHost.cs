@@ -53,17 +53,17 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Plays the session in a window; <paramref name="finish"/> gets the session once the window is
-    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; what the sound
-    /// libraries print while the device opens goes into <paramref name="nativeLogFile"/>.
+    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; with
+    /// <paramref name="quietNative"/> so do the lines the sound libraries print while the device opens.
     /// </summary>
-    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null, Recording? replay = null)
+    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, bool quietNative = false, Recording? replay = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
         Action<LogLevel, string> logSink = sink ?? EngineLog.ConsoleSink;
         NativeOutput.RouteRaylibLog(logSink); // the missing device is reported once, below
         bool audible = false;
-        IAudioBackend audio = NativeOutput.WithStandardErrorIn(nativeLogFile, () => RaylibAudioBackend.Open(out audible));
+        IAudioBackend audio = NativeOutput.WithStandardErrorAsLog(quietNative ? logSink : null, () => RaylibAudioBackend.Open(out audible));
         GameSession session;
         try
         {
