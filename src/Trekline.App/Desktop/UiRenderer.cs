@@ -289,10 +289,10 @@ internal sealed class UiRenderer
     {
         if (SpriteAtlas.TryGet(widget.sprite, out SpritePicture picture))
         {
-            DrawPicture(picture, rect, tint, widget.fillAmount);
+            DrawPicture(picture, rect, tint, widget.DrawnFill);
             return;
         }
-        float fill = Math.Clamp(widget.fillAmount, 0f, 1f);
+        float fill = Math.Clamp(widget.DrawnFill, 0f, 1f);
         if (fill <= 0f) return;
         // An engine image rounds its corners by a quarter of its shorter side.
         FillShape(widget.shape, rect, MathF.Min(rect.Width, rect.Height) * ImageCornerFraction, WorldRenderer.ToRaylib(tint), fill);
@@ -305,10 +305,10 @@ internal sealed class UiRenderer
         EngineColor tint = layout.Color;
         if (SpriteAtlas.TryGet(sprite.sprite, out SpritePicture picture))
         {
-            DrawPicture(picture, rect, tint, sprite.fillAmount);
+            DrawPicture(picture, rect, tint, sprite.DrawnFill);
             return;
         }
-        float fill = Math.Clamp(sprite.fillAmount, 0f, 1f);
+        float fill = Math.Clamp(sprite.DrawnFill, 0f, 1f);
         if (fill <= 0f) return;
         float depth = sprite.depth * layout.Scale;
         float radius = sprite.cornerRadius * layout.Scale;

@@ -42,7 +42,7 @@ internal sealed class WorldRenderer : IDisposable
     private PoseHistory? poses;
 
     /// <param name="history">Earlier poses to draw from part of the way, or null to draw things where they are.</param>
-    public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null)
+    public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null, GhostRun? ghost = null)
     {
         safeColours = world.Application.SafeColours;
         poses = history;
@@ -77,6 +77,7 @@ internal sealed class WorldRenderer : IDisposable
         int mask = ShadowMask(world);
         for (int i = 0; i < shadowed.Count; i++) DrawBlobShadow(world, shadowed[i], mask);
         for (int i = 0; i < translucent.Count; i++) DrawShape(translucent[i]);
+        if (ghost != null) DrawGhost(ghost);
         batch.Flush(shader.Material);
         Rlgl.EnableDepthMask();
         DrawCalls = batch.DrawCalls;
@@ -161,6 +162,37 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private bool safeColours;
+
+    /// <summary>The ghost runner's meshes, moved from its world into this one and drawn as a pale, see-through figure.</summary>
+    private void DrawGhost(GhostRun ghost)
+    {
+        if (!ghost.Place(out List<MeshRenderer> parts, out Vector3 from, out Quaternion fromRotation, out Vector3 to, out Quaternion toRotation)) return;
+        Quaternion back = Quaternion.Inverse(fromRotation);
+        uint rgba = Pack(new Color(0.75f, 0.88f, 1f, GhostAlpha));
+        for (int i = 0; i < parts.Count; i++)
+        {
+            MeshRenderer mesh = parts[i];
+            if (!mesh.Enabled || !mesh.Entity.ActiveInHierarchy || mesh.color.A <= 0f) continue;
+            WorldPose(mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale);
+            Vector3 p = to + Vector3.Transform(Vector3.Transform(centre - from, back), toRotation);
+            Quaternion q = toRotation * (back * rotation);
+            float radius = 0.5f * Vector3.Abs(scale).Length();
+            if (!Visible(p, radius, out int level)) continue;
+            Vector3 hp = Handedness.Point(p);
+            Quaternion hq = Handedness.Rotation(q);
+            switch (mesh.primitive)
+            {
+                case Primitive.Box: Add(PrimitiveShapes.Box, hp, hq, scale, rgba, true); break;
+                case Primitive.Sphere: Add(PrimitiveShapes.Sphere[level], hp, hq, scale, rgba, true); break;
+                case Primitive.Cylinder: Add(PrimitiveShapes.Cylinder[level], hp, hq, scale, rgba, true); break;
+                case Primitive.Cone: Add(PrimitiveShapes.Cone[level], hp, hq, scale, rgba, true); break;
+                case Primitive.Capsule: AddCapsule(level, hp, hq, scale, rgba, true); break;
+                default: Add(PrimitiveShapes.Box, hp, hq, scale, rgba, true); break;
+            }
+        }
+    }
+
+    private const float GhostAlpha = 0.38f;
 
     private void DrawShape(MeshRenderer mesh)
     {

@@ -144,8 +144,13 @@ public sealed class Recording
         byte[] bytes;
         try
         {
+            switch (SafeFile.KindOf(path))
+            {
+                case FileKind.Missing: throw new RecordingException($"{path}: no such recording");
+                case FileKind.Directory: throw new RecordingException($"{path}: a folder, not a recording");
+                case FileKind.Special: throw new RecordingException($"{path}: not a regular file (a device, FIFO or socket)");
+            }
             var info = new FileInfo(path);
-            if (!info.Exists) throw new RecordingException($"{path}: no such recording");
             if (info.Length > MaxFileBytes) throw new RecordingException($"{path}: too large for a recording ({info.Length} bytes; at most {MaxFileBytes})");
             bytes = File.ReadAllBytes(path);
         }

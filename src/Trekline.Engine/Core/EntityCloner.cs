@@ -36,6 +36,19 @@ public static class EntityCloner
         return copy;
     }
 
+    /// <summary>
+    /// Copies several trees as one: a reference from one tree to an entity or component of another
+    /// points to the other's copy (the roots of a scene refer to each other so).
+    /// </summary>
+    public static List<Entity> CloneAll(IReadOnlyList<Entity> sources)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = new List<Entity>(sources.Count);
+        for (int i = 0; i < sources.Count; i++) copies.Add(CloneTree(sources[i], map));
+        for (int i = 0; i < sources.Count; i++) CopyComponents(sources[i], map);
+        return copies;
+    }
+
     /// <summary>Fields that hold settings of a component or [Serializable] type, base classes first.</summary>
     public static FieldInfo[] SettingsOf(Type type) => SettingsCache.GetOrAdd(type, FindSettings);
 

@@ -32,15 +32,22 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     public Sprite? inGameActivePowerUp;
     public ImageWidget? inGameActivePowerUpImage;
 
+    /// <summary>Engine form: the picture of each power-up, by its <see cref="PowerUpTypes"/> value.</summary>
+    public string[] inGamePowerUpSprites = Array.Empty<string>();
+    /// <summary>The slot's material: its "_Cutoff" runs from 0 to 1 over the power-up's time.</summary>
+    public Material? inGameActivePowerUpCutoffMaterial;
+
     /// <summary>
-    /// How much of the running power-up's time has passed, 0 to 1. The slot's picture shows it as
-    /// a shade growing clockwise over the picture (the picture's fill is 1 minus this).
+    /// How much of the running power-up's time has passed, 0 to 1 (the material's "_Cutoff"). The
+    /// slot's picture shows it as a shade growing clockwise over the picture (its fill is 1 minus this).
     /// </summary>
     internal float inGamePowerUpCutoff;
+    /// <summary>The timed routine that fills the slot, started and stopped by this name.</summary>
+    public const string UpdatePowerUpProgressRoutine = "UpdatePowerUpProgress";
     private const float ProgressInterval = 0.05f;
-    private bool progressRunning;
+    private WaitSeconds? inGamePowerUpProgressWaitForSeconds;
+    private PowerUpProgress? updatePowerUpProgress;
     private float progressStep;
-    private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
     private PauseListener? pauseListener;
@@ -109,6 +116,10 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         missionManager = MissionManager.For(World);
         coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
+        // Made with the screens rather than at the first power-up, so that a pick-up in a run allocates nothing.
+        inGamePowerUpProgressWaitForSeconds = new WaitSeconds(ProgressInterval);
+        updatePowerUpProgress = new PowerUpProgress(this);
+        PrepareRoutine(UpdatePowerUpProgressRoutine, updatePowerUpProgress);
         (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
@@ -252,7 +263,11 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             ShowPowerUpProgress();
             if (useEngineUI)
             {
-                if (inGameActivePowerUpImage != null) inGameActivePowerUpImage.sprite = PowerUpSpriteName(powerUpType);
+                int index = (int)powerUpType;
+                if (inGameActivePowerUpImage != null)
+                {
+                    inGameActivePowerUpImage.sprite = index >= 0 && index < inGamePowerUpSprites.Length ? inGamePowerUpSprites[index] : PowerUpSpriteName(powerUpType);
+                }
             }
             else if (inGameActivePowerUp != null)
             {
@@ -263,7 +278,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         }
         else
         {
-            progressRunning = false;
+            StopPowerUpProgress();
         }
         SetActive(ActivePowerUpEntity, active);
         powerUpActive = active;
@@ -273,39 +288,52 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
-    /// Starts filling the slot in steps of 0.05 s over the rest of the power-up's time (the step
-    /// of the screens moves it on; no routine is started, so a pick-up allocates nothing).
+    /// The timed routine "UpdatePowerUpProgress": from the value reached, the slot's cutoff grows by
+    /// 0.05 / the time left every 0.05 s until it reaches 1. Its body is made once with the screens and
+    /// started again at every power-up and resume, so a pick-up allocates nothing.
     /// </summary>
-    private void UpdatePowerUpProgress()
+    private sealed class PowerUpProgress : RoutineBody
+    {
+        private readonly GUIManager gui;
+        private bool begun;
+
+        public PowerUpProgress(GUIManager gui) => this.gui = gui;
+
+        public override void Restart() => begun = false;
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                gui.BeginPowerUpProgress();
+            }
+            if (gui.inGamePowerUpCutoff >= 1f) return false;
+            gui.inGamePowerUpCutoff += gui.progressStep;
+            gui.ShowPowerUpProgress();
+            Current = gui.inGamePowerUpProgressWaitForSeconds;
+            return true;
+        }
+    }
+
+    private void UpdatePowerUpProgress() => StartRoutine(UpdatePowerUpProgressRoutine, updatePowerUpProgress!);
+
+    private void BeginPowerUpProgress()
     {
         inGamePowerUpData.startTime = Time.Time;
-        // The rest of the fill over the rest of the time: after a resume the fill ends with the power-up.
-        float remaining = inGamePowerUpData.duration;
-        progressStep = remaining > 0f ? ProgressInterval * (1f - inGamePowerUpCutoff) / remaining : 1f;
-        progressRunning = true;
-        nextProgressTime = Time.TimeAsDouble;
-        AdvancePowerUpProgress();
+        if (inGameActivePowerUpCutoffMaterial != null) inGamePowerUpCutoff = inGameActivePowerUpCutoffMaterial.GetFloat(Material.Cutoff);
+        float duration = inGamePowerUpData.duration;
+        progressStep = duration > 0f ? ProgressInterval / duration : float.PositiveInfinity;
     }
 
-    private void AdvancePowerUpProgress()
-    {
-        if (inGamePowerUpCutoff >= 1f)
-        {
-            progressRunning = false;
-            return;
-        }
-        inGamePowerUpCutoff += progressStep;
-        ShowPowerUpProgress();
-        nextProgressTime += ProgressInterval; // on the 0.05 s beat, whatever the frame time
-    }
+    private void StopPowerUpProgress() => StopRoutine(UpdatePowerUpProgressRoutine);
 
-    protected override void OnFrame()
-    {
-        if (progressRunning && Time.TimeAsDouble >= nextProgressTime - 1e-6) AdvancePowerUpProgress();
-    }
+    /// <summary>Whether the routine "UpdatePowerUpProgress" fills the slot.</summary>
+    public bool IsPowerUpProgressRunning => IsRoutineRunning(UpdatePowerUpProgressRoutine);
 
     private void ShowPowerUpProgress()
     {
+        inGameActivePowerUpCutoffMaterial?.SetFloat(Material.Cutoff, inGamePowerUpCutoff);
         ImageWidget? picture = useEngineUI ? inGameActivePowerUpImage : inGameActivePowerUp;
         if (picture != null) picture.fillAmount = Math.Clamp(1f - inGamePowerUpCutoff, 0f, 1f);
     }
@@ -316,11 +344,10 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         if (!powerUpActive) return;
         if (!paused)
         {
-            if (!progressRunning) UpdatePowerUpProgress();
+            UpdatePowerUpProgress();
             return;
         }
-        if (!progressRunning) return;
-        progressRunning = false;
+        StopPowerUpProgress();
         inGamePowerUpData.CalcuateNewDuration();
     }
 

@@ -25,6 +25,8 @@ public class PowerUpManagerTests
                 Entity slot = game.World!.CreateEntity("Active Power-Up");
                 slot.SetActive(false);
                 Gui.inGameActivePowerUp = slot.AddComponent<Sprite>();
+                Gui.inGameActivePowerUpCutoffMaterial = slot.AddComponent<Material>();
+                Gui.inGameActivePowerUp.material = Gui.inGameActivePowerUpCutoffMaterial;
             });
             World.Manager.StartGame(false);
             World.Test.Step();
@@ -35,6 +37,7 @@ public class PowerUpManagerTests
         public PowerUpManager Manager { get; private set; } = null!;
         public GUIManager Gui { get; private set; } = null!;
         public Sprite Slot => Gui.inGameActivePowerUp!;
+        public float Cutoff => Gui.inGameActivePowerUpCutoffMaterial!.GetFloat(Material.Cutoff);
         public float Now => World.World.Time.Time;
 
         public void Collect(PowerUpTypes type) => Game.ActivatePowerUp(type, true);
@@ -82,6 +85,22 @@ public class PowerUpManagerTests
     }
 
     [Fact]
+    public void The_slots_cutoff_rises_by_a_twentieth_of_a_second_over_the_length_and_is_still_just_below_one_after_200_steps()
+    {
+        var run = new Run();
+        float start = run.Now;
+        run.Collect(PowerUpTypes.Invincibility);
+        Assert.Equal(0.05f / 10f, run.Cutoff, 6); // the first step at once
+        run.RunUntil(start + 9.98f);
+        Assert.InRange(run.Cutoff, 0.9999f, 0.99999994f); // single-precision sums of 0.005
+        Assert.True(run.Gui.IsRoutineRunning("UpdatePowerUpProgress"));
+        Assert.True(run.Slot.DrawnFill > 0f);
+        run.RunUntil(start + 10.1f);
+        Assert.False(run.Gui.IsRoutineRunning(GUIManager.UpdatePowerUpProgressRoutine)); // stopped by name with the power-up
+        run.AssertNone();
+    }
+
+    [Fact]
     public void A_pause_keeps_the_time_left_and_the_slots_fill_however_long_it_lasts()
     {
         var run = new Run();
@@ -94,9 +113,12 @@ public class PowerUpManagerTests
         Assert.Equal(fill, run.Slot.fillAmount);
         run.Game.PauseGame(false);
         float resumed = run.Now;
+        float cutoff = run.Cutoff; // the resume made its first step at once
+        run.RunUntil(resumed + 1f); // 20 more beats of 0.05 / the 6 s left
+        Assert.Equal(cutoff + 20 * (0.05f / 6f), run.Cutoff, 3);
         run.RunUntil(resumed + 5.9f);
         run.AssertRunning(PowerUpTypes.Invincibility);
-        Assert.InRange(run.Slot.fillAmount, 0f, 0.05f); // the fill ends with the power-up, not before
+        Assert.Equal(0f, run.Slot.DrawnFill); // the fill steps by the time left, so it is full before the power-up ends
         run.RunUntil(resumed + 6.1f);
         run.AssertNone();
     }
@@ -145,6 +167,6 @@ public class PowerUpManagerTests
         }
         Assert.Equal(new PowerUpTrait(PowerUpTypes.None, "", false, 1), PowerUpTraits.Of(PowerUpTypes.None));
         Assert.Equal((2, 1), (PowerUpTraits.Of(PowerUpTypes.DoubleCoin).CoinValue, PowerUpTraits.Of(PowerUpTypes.carpet).CoinValue));
-        Assert.Equal(new[] { PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease }, types.Where(t => PowerUpTraits.Of(t).ProtectsFromHits));
+        Assert.Equal(new[] { false, false, true, true, false }, new[] { PowerUpTypes.DoubleCoin, PowerUpTypes.CoinMagnet, PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease, PowerUpTypes.carpet }.Select(t => PowerUpTraits.Of(t).ProtectsFromHits));
     }
 }
