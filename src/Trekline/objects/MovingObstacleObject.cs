@@ -23,7 +23,7 @@ public class MovingObstacleObject : ObstacleObject
     public bool moveTowardsPlayer;
     public bool lookAtPlayer;
     /// <summary>Optional: runs its "Move" state while the game runs.</summary>
-    public Animator? obstacleAnimation;
+    public ClipPlayer? obstacleAnimation;
 
     private bool moving;
     private float yAngle;
@@ -187,7 +187,11 @@ public class MovingObstacleObject : ObstacleObject
             thisRigidbody.isKinematic = paused || bodyKinematic;
             if (paused) StopBody();
         }
-        if (obstacleAnimation != null) obstacleAnimation.Enabled = !paused;
+        if (obstacleAnimation != null)
+        {
+            if (paused) obstacleAnimation.Stop();
+            else obstacleAnimation.Play();
+        }
     }
 }
 

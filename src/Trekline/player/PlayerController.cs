@@ -428,7 +428,6 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         if (carpetPending && IsPowerUpActive(PowerUpTypes.carpet)) LiftCarpet();
 
         if (curveTime != -1f && platformObject != null) FollowCurve(speed, dt);
-        playerAnimation?.SetRunSpeed(speed, forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);
 
         Quaternion rotation = thisTransform.Rotation;
         if (rotation != targetRotation)
@@ -438,6 +437,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
             thisTransform.Rotation = MathUtil.RotateTowards(rotation, targetRotation, step);
         }
 
+        playerAnimation?.SetRunSpeed(speed, forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);
         totalMoveDistance += speed * dt;
         infiniteObjectGenerator.MoveObjects(speed * dt);
     }
@@ -472,12 +472,12 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         ParticleSystem? powerUp = PowerUpParticles(active);
         if (paused)
         {
-            // A disabled particle system holds its particles where they are until the game resumes.
-            pauseCoinParticlePlaying = Pause(coinCollectionParticleSystem);
-            pauseSecondaryCoinParticlePlaying = Pause(secondaryCoinCollectionParticleSystem);
-            pauseCollisionParticlePlaying = Pause(collisionParticleSystem);
-            pauseGroundParticlePlaying = Pause(groundCollisionParticleSystem);
-            if (powerUp != null) powerUp.Enabled = false;
+            // A paused particle system holds its particles where they are until it plays again.
+            pauseCoinParticlePlaying = Pause(coinCollectionParticleSystem, pauseCoinParticlePlaying);
+            pauseSecondaryCoinParticlePlaying = Pause(secondaryCoinCollectionParticleSystem, pauseSecondaryCoinParticlePlaying);
+            pauseCollisionParticlePlaying = Pause(collisionParticleSystem, pauseCollisionParticlePlaying);
+            pauseGroundParticlePlaying = Pause(groundCollisionParticleSystem, pauseGroundParticlePlaying);
+            powerUp?.Pause();
         }
         else
         {
@@ -485,25 +485,25 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
             Resume(secondaryCoinCollectionParticleSystem, ref pauseSecondaryCoinParticlePlaying);
             Resume(collisionParticleSystem, ref pauseCollisionParticlePlaying);
             Resume(groundCollisionParticleSystem, ref pauseGroundParticlePlaying);
-            if (powerUp != null) powerUp.Enabled = true;
+            powerUp?.Play();
         }
         PauseActions(paused);
         Enabled = !paused;
     }
 
-    /// <summary>Holds a playing system; true when it was playing.</summary>
-    private static bool Pause(ParticleSystem? system)
+    /// <summary>Holds a playing system and sets its flag; a flag already set stays set.</summary>
+    private static bool Pause(ParticleSystem? system, bool flag)
     {
-        if (system == null || !system.IsPlaying) return false;
-        system.Enabled = false;
+        if (system == null || !system.IsPlaying) return flag;
+        system.Pause();
         return true;
     }
 
-    /// <summary>Lets a system held by the pause play on.</summary>
+    /// <summary>Plays a system whose flag is set, and clears the flag.</summary>
     private static void Resume(ParticleSystem? system, ref bool wasPlaying)
     {
         if (!wasPlaying) return;
-        if (system != null) system.Enabled = true;
+        system?.Play();
         wasPlaying = false;
     }
 
