@@ -337,6 +337,38 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal(Vector2.Zero, calm.menuOffset); // the menu fades in where it stands
     }
 
+    [Fact]
+    public void A_gamepad_works_the_menus_and_plays_a_run_start_pauses_and_b_goes_back()
+    {
+        static string Tap(double at, string button) => $"{at:0.00} key-down {button}\n{at:0.00} key-up {button}\n";
+        GameSession session = Start(
+            Tap(2.5, "pad-down") + Tap(2.6, "pad-right") + Tap(2.7, "pad-right") + Tap(2.8, "pad-a") // MISSIONS, TOP 10, STORE
+            + Tap(3.5, "pad-b") // back to the menu
+            + Tap(4.1, "pad-a") // PLAY, where the focus is back
+            + Tap(6.0, "pad-a") + Tap(7.5, "pad-b") + Tap(9.0, "pad-right")
+            + Tap(10.0, "pad-start") + Tap(11.0, "pad-start") + Tap(12.0, "pad-start") + Tap(13.0, "pad-b"));
+        RunTo(session, 3.4);
+        Assert.Equal(GUIState.Store, GUIManager.instance!.State);
+        RunTo(session, 3.9);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
+        RunTo(session, 4.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
+        PlayerController player = PlayerController.instance!;
+        RunTo(session, 6.1);
+        Assert.True(player.InAir()); // A jumps
+        RunTo(session, 7.6);
+        Assert.True(player.IsSliding); // B slides
+        RunTo(session, 9.4);
+        Assert.Equal(SlotPosition.Right, player.currentSlotPosition); // the D-pad changes lane
+        RunTo(session, 10.5);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State); // Start pauses
+        RunTo(session, 11.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State); // and resumes
+        RunTo(session, 13.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State); // B on the pause screen resumes too
+        Assert.Empty(warnings);
+    }
+
     // ---- the window's focus ----
 
     [Theory]
