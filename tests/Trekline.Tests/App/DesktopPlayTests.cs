@@ -52,15 +52,18 @@ public sealed class DesktopPlayTests : IDisposable
         GameSession session = Start(prefs: """
             {"MasterVolume": 40, "MusicVolume": 250, "Fullscreen": 1, "VSync": 0, "FrameCap": 45, "TiltSteering": 1,
              "PauseOnFocusLoss": 0, "ResumeCountdown": 1, "ReducedMotion": 1, "ColourBlindPalette": 7, "UiScale": 125,
-             "Bind.Jump": 73, "Bind.Slide": 73, "Bind.Left": 77, "Coins": 12}
+             "Bind.Jump": 73, "Bind.Slide": 73, "Bind.Left": 77, "Bind.Attack": 80, "Coins": 12}
             """);
         RunTo(session, 2.5);
         GameSettings s = GameSettings.For(session.World)!;
         Assert.Equal((40, 100, true, false, 0, true), (s.MasterVolume, s.MusicVolume, s.Fullscreen, s.VSync, s.FrameCap, s.TiltSteering));
         Assert.Equal((false, true, true, false, 125), (s.PauseOnFocusLoss, s.ResumeCountdown, s.ReducedMotion, s.ColourBlindPalette, s.UiScale));
         Assert.Equal((73, KeyCodes.S, KeyCodes.A), (s.GetBinding(BoundAction.Jump), s.GetBinding(BoundAction.Slide), s.GetBinding(BoundAction.Left)));
+        Assert.Equal(KeyCodes.P, s.GetBinding(BoundAction.Attack));
+        Assert.NotEqual(KeyCodes.P, s.GetBinding(BoundAction.Pause));
         // Out of range, not a choice, not a switch, a key taken by jump, a key kept for muting: each named.
-        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77" };
+        // Attack took pause's default P: pause, not stored, moves to a free key and says so.
+        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77", "\"Bind.Pause\" is not set" };
         foreach (string key in named) Assert.Contains(warnings, w => w.Contains(key));
         Assert.DoesNotContain(warnings, w => w.Contains("\"MasterVolume\"") || w.Contains("\"UiScale\"") || w.Contains("\"Bind.Jump\""));
         Assert.False(InputController.instance!.swipeToMoveHorizontally); // tilt steering
