@@ -108,6 +108,9 @@ public sealed class ClipPlayer : Component, ISettingsCheck
         if (clip != null) clip.speed = speed;
     }
 
+    /// <summary>Plays the default clip (the first one); false without clips.</summary>
+    public bool Play() => clips.Length > 0 && Play(clips[0].name);
+
     /// <summary>
     /// Plays the clip at full weight and stops the other clips of its layer at once. A clip that
     /// already plays goes on from where it is; one that does not starts from its beginning.
