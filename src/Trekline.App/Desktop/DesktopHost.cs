@@ -307,6 +307,7 @@ public sealed class DesktopHost
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         if (fitted) EndFitted(world.Screen.Width, world.Screen.Height);
         DrawGuestLabel(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawNotice(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         capture.Flush();
     }
 
@@ -364,6 +365,18 @@ public sealed class DesktopHost
         Raylib.DrawRectangle((screenWidth - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
         Raylib.DrawText(text, (screenWidth - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
         Raylib.DrawText(hint, (screenWidth - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
+    }
+
+    /// <summary>A notice of the director (a run that can't be watched) at the top of the window.</summary>
+    private void DrawNotice(int screenWidth, int screenHeight)
+    {
+        string? text = director?.Notice;
+        if (text == null) return;
+        int size = Math.Max(14, screenHeight / 32);
+        int width = Raylib.MeasureText(text, size);
+        int top = size / 4, height = size * 3 / 2; // above the table's card, where nothing else is
+        Raylib.DrawRectangle((screenWidth - width) / 2 - size, top, width + size * 2, height, new RlColor(10, 15, 26, 220));
+        Raylib.DrawText(text, (screenWidth - width) / 2, top + (height - size) / 2, size, new RlColor(255, 209, 92, 255));
     }
 
     /// <summary>Shows the drawn frame and reads the input that came in meanwhile.</summary>
