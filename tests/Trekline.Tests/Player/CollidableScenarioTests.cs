@@ -460,13 +460,13 @@ public class CollidableScenarioTests
         PlayerController player = st.S.Player;
         Assert.True(player.OnCarpet);
         Assert.True(player.showCarpet!.ActiveSelf);
-        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+        Assert.Equal(15f, HeightAboveGround(st), 1);
         Assert.Equal((0f, true), (player.gravity, player.autoTurn));
 
         st.Run(10f); // the power-up's own 8 s are over; the carpet stays until 20 s after the lift
         Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
         Assert.True(player.OnCarpet);
-        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+        Assert.Equal(15f, HeightAboveGround(st), 1);
 
         st.Run(10f); // down like the second half of a jump
         Assert.True(st.Game.IsGameActive());
