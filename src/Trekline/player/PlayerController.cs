@@ -114,6 +114,10 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     public const float CarpetHideDelay = 20f;
     /// <summary>The gravity the character has again after the carpet.</summary>
     public const float GravityAfterCarpet = -15f;
+    /// <summary>Degrees still to turn at which turning is at its fastest; smaller turns ease towards the slow speed.</summary>
+    public const float FullSpeedTurnAngle = 45f;
+    /// <summary>Sliding shrinks the collision capsule to this share of its height, keeping its bottom where it was.</summary>
+    public const float SlideHeightShare = 0.5f;
 
         /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
     public void Init()
@@ -429,7 +433,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         if (rotation != targetRotation)
         {
             float angle = MathUtil.Angle(rotation, targetRotation);
-            float step = MathUtil.Lerp(slowRotationSpeed, fastRotationSpeed, MathUtil.Clamp01(angle / 45f));
+            float step = MathUtil.Lerp(slowRotationSpeed, fastRotationSpeed, MathUtil.Clamp01(angle / FullSpeedTurnAngle));
             thisTransform.Rotation = MathUtil.RotateTowards(rotation, targetRotation, step);
         }
 
