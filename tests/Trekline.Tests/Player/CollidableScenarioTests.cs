@@ -448,6 +448,17 @@ public class CollidableScenarioTests
             Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
             Assert.False(GUIManager.instance!.inGameActivePowerUp!.Entity.ActiveSelf);
         }
+        using (var st = new Stage())
+        {
+            st.Place("Power-Up Coin Magnet", 10f);
+            st.Game.StartGame(false);
+            st.Run(2f);
+            Entity magnet = st.S.Player.coinMagnetTrigger!;
+            Assert.True(magnet.ActiveSelf);
+            st.Game.GameOver(GameOverType.Wall, true); // the running power-up's effects end with the run
+            Assert.False(magnet.ActiveSelf);
+            Assert.False(st.S.Player.powerUpParticleSystem[(int)PowerUpTypes.CoinMagnet]!.IsEmitting);
+        }
     }
 
     [Fact]
