@@ -36,9 +36,15 @@ public sealed class PhysicsWorld
     private readonly Stack<int> freeIds = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> bodyColliders = new();
-    private HashSet<long> contacts = new();
-    private HashSet<long> previousContacts = new();
-    private readonly List<long> endedContacts = new();
+    /// <summary>
+    /// Room for the contacts of one step, made at the start: a body may meet more triggers at once late
+    /// in play than ever before, and the sets must not grow then.
+    /// </summary>
+    private const int ContactRoom = 256;
+
+    private HashSet<long> contacts = new(ContactRoom);
+    private HashSet<long> previousContacts = new(ContactRoom);
+    private readonly List<long> endedContacts = new(ContactRoom);
 
     private Collider[] live = new Collider[64];
     private int liveCount;
@@ -50,8 +56,8 @@ public sealed class PhysicsWorld
     private Collider?[] nodeCollider = Array.Empty<Collider?>();
     private int freeNode = -1;
     private readonly List<Collider> large = new();
-    private readonly List<Collider> candidates = new();
-    private readonly List<Collider> moved = new();
+    private readonly List<Collider> candidates = new(ContactRoom);
+    private readonly List<Collider> moved = new(ContactRoom);
     private int visitStamp;
     private bool anyFiled;
     private int filedMinX, filedMinZ, filedMaxX, filedMaxZ;
