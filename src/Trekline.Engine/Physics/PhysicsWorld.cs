@@ -458,8 +458,11 @@ public sealed class PhysicsWorld
 
     // ---- overlaps ----
 
-    /// <summary>Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
+    /// <summary>
+    /// Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.
+    /// The game asks no such question; the broad-phase checks probe the grid with it.
+    /// </summary>
+    internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
     {
         WorldShape probe = WorldShape.Sphere(center, radius);
         int before = results.Count;
