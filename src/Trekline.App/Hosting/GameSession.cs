@@ -345,12 +345,12 @@ public sealed class GameSession
     /// <summary>The session so far as a recording, the run that began at <paramref name="runStartStep"/> last.</summary>
     public Recording ToRecording(long runStartStep, IReadOnlyList<RecordedResult> runs)
     {
-        var input = new List<InputEvent>(Journal.Events.Count);
         long steps = Step;
-        foreach (InputEvent e in Journal.Events)
-        {
-            if (e.Step < steps) input.Add(e);
-        }
+        IReadOnlyList<InputEvent> events = Journal.Events;
+        int count = events.Count;
+        while (count > 0 && events[count - 1].Step >= steps) count--; // the journal is in step order
+        // A view of the journal, not a copy: a long session's recording would copy megabytes at every run's end.
+        IReadOnlyList<InputEvent> input = new ListPrefix<InputEvent>(events, count);
         return new Recording
         {
             ContentHash = ContentHash,
@@ -425,4 +425,19 @@ public sealed class GameSession
         }
         Press(button);
     }
+}
+
+/// <summary>The first <c>Count</c> items of a list, read in place.</summary>
+internal sealed class ListPrefix<T>(IReadOnlyList<T> list, int count) : IReadOnlyList<T>
+{
+    public int Count => count;
+
+    public T this[int index] => (uint)index < (uint)count ? list[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return list[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

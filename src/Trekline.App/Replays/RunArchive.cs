@@ -47,7 +47,8 @@ public sealed class RunArchive
         string name = NameOf(run);
         try
         {
-            SafeFile.WriteAllBytes(Path.Combine(Folder, name), session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1)).ToBytes());
+            Recording recording = session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1));
+            SafeFile.Write(Path.Combine(Folder, name), recording.WriteTo);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

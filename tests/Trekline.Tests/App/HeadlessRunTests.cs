@@ -134,7 +134,11 @@ public sealed class HeadlessRunTests : IDisposable
         { "--report", "directory", 1, "the report couldn't be written to" },
         { "--report", "fifo", 1, "the report couldn't be written to" },
         { "--report", "under a file", 1, "the report couldn't be written to" },
-        { "--input", "directory", 2, "cannot be read" },
+        { "--report", "read-only file", 1, "is read-only" },
+        { "--input", "directory", 2, "it is a directory" },
+        { "--input", "/dev/zero", 2, "longer than 1000 characters" },
+        { "--replay", "/dev/zero", 2, "too large for a recording" },
+        { "--replay", "directory", 2, "is a directory" },
     };
 
     [Theory]
@@ -151,7 +155,14 @@ public sealed class HeadlessRunTests : IDisposable
         if (kind == "directory") Directory.CreateDirectory(path);
         if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
         if (kind == "under a file") File.WriteAllText(In("plain"), "x");
-        var args = new List<string> { "--headless", "--frames", "2", "--content", RepoPaths.Content };
+        if (kind == "read-only file" && !OperatingSystem.IsWindows())
+        {
+            path = In("kept.json");
+            File.WriteAllText(path, "kept");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        }
+        var args = new List<string> { "--headless", "--content", RepoPaths.Content };
+        if (option != "--replay") args.AddRange(new[] { "--frames", "2" }); // a replay runs its own steps
         if (option != "--prefs") args.AddRange(new[] { "--prefs", In("p.json") });
         args.AddRange(new[] { option, path });
 
@@ -162,6 +173,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(stderr.Trim().Split('\n'));
         if (kind == "directory") Assert.True(Directory.Exists(path));
         if (kind == "fifo") Assert.Equal(Trekline.Engine.FileKind.Special, Trekline.Engine.SafeFile.KindOf(path));
+        if (kind == "read-only file") Assert.Equal("kept", File.ReadAllText(path));
     }
 
     [Fact]
