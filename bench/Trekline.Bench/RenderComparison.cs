@@ -24,8 +24,8 @@ internal static class RenderComparison
     public const int Height = DesktopHost.WindowHeight;
 
     /// <summary>What the target asks of our whole frame: within this factor of the bare one's, and at least this rate.</summary>
-    public const double TargetRatio = 1.3;
-    public const double TargetFramesPerSecond = 60;
+    public const double TargetRatio = 1.2;
+    public const double TargetFramesPerSecond = 120;
 
     private sealed class Settings
     {
@@ -98,6 +98,9 @@ internal static class RenderComparison
         var drawCalls = new FrameTimes();
         var triangles = new FrameTimes();
         var shapes = new FrameTimes();
+        var bareDrawCalls = new FrameTimes();
+        var bareTriangles = new FrameTimes();
+        var bareShapes = new FrameTimes();
 
         for (int step = 0; step < steps; step++)
         {
@@ -142,6 +145,9 @@ internal static class RenderComparison
             drawCalls.Add(ours.DrawCalls);
             triangles.Add(ours.Triangles);
             shapes.Add(ours.DrawnShapes);
+            bareDrawCalls.Add(bare.DrawCalls);
+            bareTriangles.Add(bare.Triangles);
+            bareShapes.Add(bare.DrawnShapes);
         }
 
         Side o = sides[0], b = sides[1], floor = sides[2];
@@ -159,6 +165,9 @@ internal static class RenderComparison
             "render: drawing alone (BeginDrawing..EndDrawing) ours p50 {0:F2} ms, bare p50 {1:F2} ms, ratio {2:F2}, a frame that only clears p50 {9:F2} ms; shared logic p50 {3:F2} ms, draw-list collection p50 {4:F3} ms; {5:F0} meshes, ours drew {6:F0} shapes in {7:F1} draw calls, {8:F0} triangles (means)",
             o.Drawn.Percentile(50), b.Drawn.Percentile(50), o.Drawn.Percentile(50) / b.Drawn.Percentile(50),
             logic.Percentile(50), collect.Percentile(50), meshes.Mean, shapes.Mean, drawCalls.Mean, triangles.Mean, floor.Drawn.Percentile(50)));
+        Console.WriteLine(string.Format(inv,
+            "render: bare drew {0:F0} shapes in {1:F1} draw calls, {2:F0} triangles (means; the 3D part of each)",
+            bareShapes.Mean, bareDrawCalls.Mean, bareTriangles.Mean));
         (int errorCount, string? firstError) = errors();
         if (errorCount > 0) Console.Error.WriteLine($"render: the game logged {errorCount} errors, the first: {firstError}");
 
@@ -194,6 +203,11 @@ internal static class RenderComparison
             w.WriteNumber("drawnShapes", shapes.Mean);
             w.WriteNumber("drawCalls", drawCalls.Mean);
             w.WriteNumber("triangles", triangles.Mean);
+            w.WriteEndObject();
+            w.WriteStartObject("barePerFrame");
+            w.WriteNumber("drawnShapes", bareShapes.Mean);
+            w.WriteNumber("drawCalls", bareDrawCalls.Mean);
+            w.WriteNumber("triangles", bareTriangles.Mean);
             w.WriteEndObject();
             w.WriteNumber("gameErrors", errorCount);
             w.WriteEndObject();

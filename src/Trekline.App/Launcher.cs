@@ -35,12 +35,13 @@ public static class Launcher
                 options.StoreNothing = true;
             }
             if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path, replay);
+            if (options.AuthorLayout != null && Directory.Exists(options.AuthorLayout)) return LayoutAuthoring.RunFolder(options, sink);
             bool tool = options.AuthorLayout != null || options.DriveTrack.HasValue;
             GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink, replay: replay, archive: !tool);
             if (options.AuthorLayout != null) return LayoutAuthoring.Run(session, options.AuthorLayout);
             if (options.DriveTrack.HasValue)
             {
-                TrackDriveResult drive = TrackDrive.Run(session, options.DriveTrack.Value);
+                TrackDriveResult drive = TrackDriver.Run(session, options.DriveTrack.Value);
                 session.TrackDrive = drive;
                 Console.WriteLine($"track: {drive.Distance:F0} m in {drive.Frames} frames, {drive.TurnsTaken} turns, short of the horizon after {drive.FramesShortOfHorizon} frames, longest linger {drive.LongestLingerFrames} frames, {drive.InstancesCreatedAfterWarmup} instances created after warm-up, {session.Stats.MedianAllocatedBytes():F0} bytes allocated per frame");
             }

@@ -31,7 +31,9 @@ public static class OptionsParser
           --window           with --bench: play the measured run in a window and measure whole frames too
           --entities N       with --bench: entities in the engine's stress scene (default 1000)
           --drive-track M    headless; drive the track M metres without a player, taking every turn
-          --author-layout F  headless; write the generated start of the track as a start layout template to F
+          --author-layout F  headless; write the generated start of the track as a start layout template to F,
+                             keeping the instruction volumes placed by hand in the layout there was; given
+                             the layouts' folder, make every shipped layout again from its own seed
           --log FILE         the log file (default: $XDG_STATE_HOME/trekline/trekline.log,
                              else ~/.local/state/trekline/trekline.log)
           --verbose          every log line on the terminal too, not only warnings and errors

@@ -30,6 +30,10 @@ public sealed class DesktopHost
     private readonly GameSession first;
     private GameSession session;
     private SessionDirector? director;
+    private Func<Options, Recording, GameSession>? createGhost;
+    private GhostRun? ghost;
+    private GameSession? ghostChecked;
+    private bool ghostSearchDone;
     private long stepsRun;
     private readonly PoseHistory poses = new();
     private readonly StepClock clock;
@@ -79,11 +83,14 @@ public sealed class DesktopHost
         if (!audible) session.Log.Warning(NoAudioWarning);
 
         var host = new DesktopHost(session, capture);
+        host.createGhost = (o, r) => GameSession.Create(o, capture, null, urlOpener, windowed: false, logSink, replay: r);
         if (replay == null && !options.Autoplay && options.InputFile == null)
         {
             // The player's own game: the demo after an idle menu, watching recorded runs, the daily run.
+            // The player's own sessions (the daily run, the game after it) keep the sound; a demo or a watched run is silent.
             host.director = new SessionDirector(session, (o, r, p) =>
-                GameSession.Create(o, capture, null, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+                GameSession.Create(o, capture, o.StoreNothing ? null : audio, urlOpener, windowed: true, logSink, replay: r, archive: !o.StoreNothing, startPreferences: p));
+            host.director.SessionReplaced += Silence;
         }
         try
         {
@@ -169,6 +176,7 @@ public sealed class DesktopHost
             if (!replay && director?.Kind != GuestKind.Demo) input.Update(session);
             modes!.Apply(GameSettings.For((director?.Main ?? first).World));
             if (director?.Kind == GuestKind.Watch) SkipToTheRun();
+            FollowGhost();
             int steps;
             if (OneStepPerFrame) steps = replay ? Math.Max(1, (int)Math.Round(options.Speed)) : 1;
             else steps = clock.Advance(frameSeconds);
@@ -184,6 +192,7 @@ public sealed class DesktopHost
                 if (last) poses.Capture(drawList); // where things stood before the step that is drawn
                 session.Frame(step, last ? draw : null);
                 stepsRun++;
+                if (ghost != null && ghostChecked == session) ghost.AfterStep();
             }
             poses.Blend = OneStepPerFrame ? 1f : clock.Blend;
             if (!drawing) DrawFrame(); // no step fell due, or the world skipped its draw point: still show the frame
@@ -200,6 +209,27 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// A daily run gets the ghost of the day's best daily run, when there is one; H shows or hides it.
+    /// </summary>
+    private void FollowGhost()
+    {
+        if (ghostChecked != session)
+        {
+            ghost = null;
+            ghostSearchDone = false;
+            ghostChecked = session;
+        }
+        if (!ghostSearchDone && session.Daily != null && session.Replaying == null && director?.Guest == null && createGhost != null && HighScoreManager.For(session.World) != null)
+        {
+            // Looked for until the run starts: the tables are read when the scene's managers first run.
+            ghost = GhostRun.For(session, createGhost);
+            if (ghost != null) session.World.ReclaimInstances(); // the ghost's world was made last
+            ghostSearchDone = ghost != null || (GameManager.For(session.World)?.IsGameActive() ?? false);
+        }
+        if (ghost != null && Raylib.IsKeyPressed(KeyboardKey.H)) ghost.Visible = !ghost.Visible;
+    }
+
     /// <summary>Shows another session from the next frame on; nothing of the last one's poses carries over.</summary>
     private void Switch(GameSession next)
     {
@@ -208,6 +238,14 @@ public sealed class DesktopHost
         poses.Blend = 1f;
         drawList.Collect(session.World);
         poses.Capture(drawList);
+    }
+
+    /// <summary>A session the window no longer shows lets go of the sound it was playing.</summary>
+    private static void Silence(GameSession gone)
+    {
+        var sources = new List<AudioSource>();
+        gone.World.FindComponents(sources, includeInactive: true);
+        foreach (AudioSource source in sources) source.Stop();
     }
 
     /// <summary>A recording watched from the table plays the steps before its run at once, without drawing them.</summary>
@@ -256,8 +294,8 @@ public sealed class DesktopHost
         drawList.Collect(world);
         Raylib.BeginDrawing();
         drawing = true;
-        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses);
-        ui.Draw(drawList, world.Screen);
+        renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses, ghostChecked == session ? ghost : null);
+        if (director?.Kind != GuestKind.Demo) ui.Draw(drawList, world.Screen); // a demo plays behind the title, without the run's panels
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
         DrawGuestLabel(world.Screen);
         capture.Flush();
@@ -278,6 +316,15 @@ public sealed class DesktopHost
         int hintSize = Math.Max(14, size / 3);
         int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
         int y = screen.Height / 5;
+        if (director?.Kind == GuestKind.Demo)
+        {
+            int titleSize = Math.Max(32, screen.Height / 7);
+            int titleWidth = Raylib.MeasureText(Title.ToUpperInvariant(), titleSize);
+            int ty = screen.Height / 16;
+            Raylib.DrawRectangle((screen.Width - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
+            Raylib.DrawText(Title.ToUpperInvariant(), (screen.Width - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
+            y = ty + titleSize + titleSize / 2;
+        }
         Raylib.DrawRectangle((screen.Width - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
         Raylib.DrawText(text, (screen.Width - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
         Raylib.DrawText(hint, (screen.Width - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));

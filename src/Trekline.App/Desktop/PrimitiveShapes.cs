@@ -25,6 +25,12 @@ internal static class PrimitiveShapes
     public static readonly Shape[] TopCap = Build(s => BuildSphere(s, 0f, 1f));
     public static readonly Shape[] BottomCap = Build(s => BuildSphere(s, -1f, 0f));
 
+    /// <summary>Segments around a round shape at a level of detail (0 the finest).</summary>
+    public static int Segments(int level) => Detail[Math.Clamp(level, 0, Detail.Length - 1)];
+
+    /// <summary>The coarsest level of detail.</summary>
+    public static int CoarsestLevel => Detail.Length - 1;
+
     /// <summary>The level of detail for a shape that covers about <paramref name="pixelRadius"/> pixels.</summary>
     public static int Level(float pixelRadius) => pixelRadius > 48f ? 0 : pixelRadius > 12f ? 1 : 2;
 

@@ -18,7 +18,18 @@ internal sealed class UiRenderer
 {
     private const int MinFontSize = 10;
     private const int FontLoadSize = 96;
+    /// <summary>Segments of each rounded corner.</summary>
     private const int Segments = 24;
+
+    /// <summary>Segments of a circle, a sector or a ring.</summary>
+    private const int CircleSegments = 48;
+
+    /// <summary>A ring's inner radius as a fraction of its outer radius.</summary>
+    private const float RingInner = 0.75f;
+
+    /// <summary>An engine image's corner radius as a fraction of its shorter side.</summary>
+    private const float ImageCornerFraction = 0.25f;
+
     private static readonly RlColor FocusColor = new(255, 214, 74, 255);
 
     /// <summary>Bold faces tried in order for labels; the default font stands in without one.</summary>
@@ -278,40 +289,13 @@ internal sealed class UiRenderer
     {
         if (SpriteAtlas.TryGet(widget.sprite, out SpritePicture picture))
         {
-            DrawPicture(picture, rect, tint, widget.fillAmount);
+            DrawPicture(picture, rect, tint, widget.DrawnFill);
             return;
         }
-        float fill = Math.Clamp(widget.fillAmount, 0f, 1f);
+        float fill = Math.Clamp(widget.DrawnFill, 0f, 1f);
         if (fill <= 0f) return;
-        RlColor color = WorldRenderer.ToRaylib(tint);
-        switch (widget.shape)
-        {
-            case ImageShape.Rectangle:
-                Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), color);
-                break;
-            case ImageShape.RoundedRectangle:
-            {
-                var r = new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
-                // Corner radius: a quarter of the shorter side.
-                Raylib.DrawRectangleRounded(r, 0.5f, 8, color);
-                break;
-            }
-            case ImageShape.Circle:
-            {
-                var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
-                if (fill >= 1f) Raylib.DrawCircleV(c, radius, color);
-                else Raylib.DrawCircleSector(c, radius, -90f, -90f + 360f * fill, 36, color);
-                break;
-            }
-            case ImageShape.Ring:
-            {
-                var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                float outer = MathF.Min(rect.Width, rect.Height) * 0.5f;
-                Raylib.DrawRing(c, outer * 0.75f, outer, -90f, -90f + 360f * fill, 48, color);
-                break;
-            }
-        }
+        // An engine image rounds its corners by a quarter of its shorter side.
+        FillShape(widget.shape, rect, MathF.Min(rect.Width, rect.Height) * ImageCornerFraction, WorldRenderer.ToRaylib(tint), fill);
     }
 
     // ---- toolkit sprite ----
@@ -321,10 +305,10 @@ internal sealed class UiRenderer
         EngineColor tint = layout.Color;
         if (SpriteAtlas.TryGet(sprite.sprite, out SpritePicture picture))
         {
-            DrawPicture(picture, rect, tint, sprite.fillAmount);
+            DrawPicture(picture, rect, tint, sprite.DrawnFill);
             return;
         }
-        float fill = Math.Clamp(sprite.fillAmount, 0f, 1f);
+        float fill = Math.Clamp(sprite.DrawnFill, 0f, 1f);
         if (fill <= 0f) return;
         float depth = sprite.depth * layout.Scale;
         float radius = sprite.cornerRadius * layout.Scale;
@@ -363,14 +347,14 @@ internal sealed class UiRenderer
                 var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
                 float rad = MathF.Min(r.Width, r.Height) * 0.5f;
                 if (fill >= 1f) Raylib.DrawCircleV(c, rad, color);
-                else Raylib.DrawCircleSector(c, rad, -90f, -90f + 360f * fill, 48, color);
+                else Raylib.DrawCircleSector(c, rad, -90f, -90f + 360f * fill, CircleSegments, color);
                 break;
             }
             case ImageShape.Ring:
             {
                 var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
                 float outer = MathF.Min(r.Width, r.Height) * 0.5f;
-                Raylib.DrawRing(c, outer * 0.75f, outer, -90f, -90f + 360f * fill, 48, color);
+                Raylib.DrawRing(c, outer * RingInner, outer, -90f, -90f + 360f * fill, CircleSegments, color);
                 break;
             }
         }
@@ -390,7 +374,7 @@ internal sealed class UiRenderer
             {
                 var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
                 float outer = MathF.Min(r.Width, r.Height) * 0.5f;
-                Raylib.DrawRing(c, outer - width, outer, 0f, 360f, 48, color);
+                Raylib.DrawRing(c, outer - width, outer, 0f, 360f, CircleSegments, color);
                 break;
             }
         }
@@ -421,7 +405,7 @@ internal sealed class UiRenderer
         {
             var c = new Vector2(x0 + side * 0.5f, y0 + side * 0.5f);
             var shade = new RlColor((byte)10, (byte)12, (byte)20, (byte)(150 * Math.Clamp(tint.A, 0f, 1f)));
-            Raylib.DrawCircleSector(c, side * 0.5f, -90f + 360f * fill, 270f, 48, shade);
+            Raylib.DrawCircleSector(c, side * 0.5f, -90f + 360f * fill, 270f, CircleSegments, shade);
         }
     }
 
@@ -447,14 +431,14 @@ internal sealed class UiRenderer
                 var c = new Vector2(left + width * 0.5f, top + height * 0.5f);
                 float radius = MathF.Min(width, height) * 0.5f;
                 if (layer.StartAngle <= 0f && layer.EndAngle >= 360f) Raylib.DrawCircleV(c, radius, color);
-                else Raylib.DrawCircleSector(c, radius, layer.StartAngle - 90f, layer.EndAngle - 90f, 48, color);
+                else Raylib.DrawCircleSector(c, radius, layer.StartAngle - 90f, layer.EndAngle - 90f, CircleSegments, color);
                 break;
             }
             case SpriteLayerShape.Ring:
             {
                 var c = new Vector2(left + width * 0.5f, top + height * 0.5f);
                 float outer = MathF.Min(width, height) * 0.5f;
-                Raylib.DrawRing(c, outer * layer.Inner, outer, layer.StartAngle - 90f, layer.EndAngle - 90f, 48, color);
+                Raylib.DrawRing(c, outer * layer.Inner, outer, layer.StartAngle - 90f, layer.EndAngle - 90f, CircleSegments, color);
                 break;
             }
             case SpriteLayerShape.Polygon:
@@ -508,7 +492,7 @@ internal sealed class UiRenderer
         {
             var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
             float outer = MathF.Min(r.Width, r.Height) * 0.5f;
-            Raylib.DrawRing(c, outer - width, outer, 0f, 360f, 48, FocusColor);
+            Raylib.DrawRing(c, outer - width, outer, 0f, 360f, CircleSegments, FocusColor);
         }
         else
         {

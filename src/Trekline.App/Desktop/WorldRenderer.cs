@@ -28,8 +28,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> shadowed = new(256);
 
     // This frame's view, in world space, for culling.
-    private Vector3 viewPosition, viewForward, viewRight, viewUp;
-    private float near, far, tanHalfX, tanHalfY, scaleX, scaleY, halfHeight;
+    private ViewVolume view;
 
     public WorldRenderer()
     {
@@ -43,16 +42,16 @@ internal sealed class WorldRenderer : IDisposable
     private PoseHistory? poses;
 
     /// <param name="history">Earlier poses to draw from part of the way, or null to draw things where they are.</param>
-    public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null)
+    public void Draw(World world, DrawList list, int width, int height, PoseHistory? history = null, GhostRun? ghost = null)
     {
         safeColours = world.Application.SafeColours;
         poses = history;
         Camera? camera = list.Camera;
         Raylib.ClearBackground(camera == null ? new RlColor(30, 34, 44, 255) : ToRaylib(camera.background));
-        SetView(camera, width, height, out Camera3D view);
+        SetView(camera, width, height, out Camera3D camera3D);
         SetLight(list.Light, camera);
 
-        Raylib.BeginMode3D(view);
+        Raylib.BeginMode3D(camera3D);
         batch.Begin();
         DrawnShapes = 0;
         translucent.Clear();
@@ -78,6 +77,7 @@ internal sealed class WorldRenderer : IDisposable
         int mask = ShadowMask(world);
         for (int i = 0; i < shadowed.Count; i++) DrawBlobShadow(world, shadowed[i], mask);
         for (int i = 0; i < translucent.Count; i++) DrawShape(translucent[i]);
+        if (ghost != null) DrawGhost(ghost);
         batch.Flush(shader.Material);
         Rlgl.EnableDepthMask();
         DrawCalls = batch.DrawCalls;
@@ -95,9 +95,9 @@ internal sealed class WorldRenderer : IDisposable
         List<MeshRenderer> all = list.OverlayMeshes;
         if (all.Count == 0) return;
         Camera? camera = list.Camera;
-        SetView(camera, width, height, out Camera3D view);
+        SetView(camera, width, height, out Camera3D camera3D);
         SetLight(list.Light, camera);
-        Raylib.BeginMode3D(view);
+        Raylib.BeginMode3D(camera3D);
         batch.Begin();
         translucent.Clear();
         for (int i = 0; i < all.Count; i++)
@@ -117,45 +117,20 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetView(Camera? camera, int width, int height, out Camera3D view)
+    private void SetView(Camera? camera, int width, int height, out Camera3D camera3D)
     {
-        float fov;
-        if (camera != null)
-        {
-            Transform t = camera.Entity.Transform;
-            Quaternion r = t.Rotation;
-            if (poses != null) poses.Pose(t, out viewPosition, out r);
-            else viewPosition = t.Position;
-            viewForward = Vector3.Transform(Vector3.UnitZ, r);
-            viewUp = Vector3.Transform(Vector3.UnitY, r);
-            viewRight = Vector3.Transform(Vector3.UnitX, r);
-            fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
-            near = MathF.Max(camera.nearClip, 0.001f);
-            far = MathF.Max(camera.farClip, near + 0.01f);
-        }
-        else
-        {
-            viewPosition = new Vector3(0f, 2f, -8f);
-            viewForward = Vector3.UnitZ;
-            viewUp = Vector3.UnitY;
-            viewRight = Vector3.UnitX;
-            fov = 60f;
-            near = 0.1f;
-            far = 400f;
-        }
-        tanHalfY = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
-        tanHalfX = tanHalfY * (height > 0 ? (float)width / height : 1f);
-        scaleX = MathF.Sqrt(1f + tanHalfX * tanHalfX);
-        scaleY = MathF.Sqrt(1f + tanHalfY * tanHalfY);
-        halfHeight = height * 0.5f;
-        Rlgl.SetClipPlanes(near, far);
-        view = new Camera3D(
-            Handedness.Point(viewPosition),
-            Handedness.Point(viewPosition + viewForward),
-            Handedness.Point(viewUp),
-            fov,
-            CameraProjection.Perspective);
+        view = ViewVolume.Of(camera, width, height, poses);
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        camera3D = Camera3DOf(view);
     }
+
+    /// <summary>The view as Raylib's camera, mirrored into its space.</summary>
+    internal static Camera3D Camera3DOf(in ViewVolume view) => new(
+        Handedness.Point(view.Position),
+        Handedness.Point(view.Position + view.Forward),
+        Handedness.Point(view.Up),
+        view.FieldOfView,
+        CameraProjection.Perspective);
 
     private void SetLight(Light? light, Camera? camera)
     {
@@ -173,7 +148,7 @@ internal sealed class WorldRenderer : IDisposable
             fogColor = Rgb(camera.fogColor);
             if (camera.fogEnd > camera.fogStart) fogRange = new Vector2(camera.fogStart, camera.fogEnd);
         }
-        shader.SetFrame(Handedness.Point(direction), color, ambient, Handedness.Point(viewPosition), fogColor, fogRange);
+        shader.SetFrame(Handedness.Point(direction), color, ambient, Handedness.Point(view.Position), fogColor, fogRange);
     }
 
     /// <summary>Where a mesh's unit shape stands in the world: its centre, its rotation and its size along its own axes.</summary>
@@ -187,6 +162,37 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private bool safeColours;
+
+    /// <summary>The ghost runner's meshes, moved from its world into this one and drawn as a pale, see-through figure.</summary>
+    private void DrawGhost(GhostRun ghost)
+    {
+        if (!ghost.Place(out List<MeshRenderer> parts, out Vector3 from, out Quaternion fromRotation, out Vector3 to, out Quaternion toRotation)) return;
+        Quaternion back = Quaternion.Inverse(fromRotation);
+        uint rgba = Pack(new Color(0.75f, 0.88f, 1f, GhostAlpha));
+        for (int i = 0; i < parts.Count; i++)
+        {
+            MeshRenderer mesh = parts[i];
+            if (!mesh.Enabled || !mesh.Entity.ActiveInHierarchy || mesh.color.A <= 0f) continue;
+            WorldPose(mesh, out Vector3 centre, out Quaternion rotation, out Vector3 scale);
+            Vector3 p = to + Vector3.Transform(Vector3.Transform(centre - from, back), toRotation);
+            Quaternion q = toRotation * (back * rotation);
+            float radius = 0.5f * Vector3.Abs(scale).Length();
+            if (!Visible(p, radius, out int level)) continue;
+            Vector3 hp = Handedness.Point(p);
+            Quaternion hq = Handedness.Rotation(q);
+            switch (mesh.primitive)
+            {
+                case Primitive.Box: Add(PrimitiveShapes.Box, hp, hq, scale, rgba, true); break;
+                case Primitive.Sphere: Add(PrimitiveShapes.Sphere[level], hp, hq, scale, rgba, true); break;
+                case Primitive.Cylinder: Add(PrimitiveShapes.Cylinder[level], hp, hq, scale, rgba, true); break;
+                case Primitive.Cone: Add(PrimitiveShapes.Cone[level], hp, hq, scale, rgba, true); break;
+                case Primitive.Capsule: AddCapsule(level, hp, hq, scale, rgba, true); break;
+                default: Add(PrimitiveShapes.Box, hp, hq, scale, rgba, true); break;
+            }
+        }
+    }
+
+    private const float GhostAlpha = 0.38f;
 
     private void DrawShape(MeshRenderer mesh)
     {
@@ -327,23 +333,7 @@ internal sealed class WorldRenderer : IDisposable
         return false;
     }
 
-    /// <summary>
-    /// Whether a sphere (world space) touches the view volume, and the level of detail its size on
-    /// the screen asks for.
-    /// </summary>
-    private bool Visible(Vector3 centre, float radius, out int level)
-    {
-        level = 0;
-        Vector3 d = centre - viewPosition;
-        float z = Vector3.Dot(d, viewForward);
-        if (z < near - radius || z > far + radius) return false;
-        float x = MathF.Abs(Vector3.Dot(d, viewRight));
-        if (x - z * tanHalfX > radius * scaleX) return false;
-        float y = MathF.Abs(Vector3.Dot(d, viewUp));
-        if (y - z * tanHalfY > radius * scaleY) return false;
-        if (z > radius) level = PrimitiveShapes.Level(radius / (z * tanHalfY) * halfHeight);
-        return true;
-    }
+    private bool Visible(Vector3 centre, float radius, out int level) => view.Visible(centre, radius, out level);
 
     private void Add(Shape shape, Vector3 position, Quaternion rotation, Vector3 scale, uint rgba, bool lit)
     {

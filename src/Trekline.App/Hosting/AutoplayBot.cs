@@ -20,6 +20,9 @@ public sealed class AutoplayBot
     /// <summary>How far ahead it looks for obstacles and coins, in metres.</summary>
     public const float LookAhead = 30f;
     private const float ButtonDelay = 1.2f;
+
+    /// <summary>After a run ends it waits this long (the end-game screen shows a second later) before it presses on.</summary>
+    private const float EndScreenPause = 2.5f;
     private static readonly string[] MenuButtons = { "EndGameButton", "RestartButton", "PlayButton" };
     private const float LowEye = 0.45f;
     private const float HighEye = 1.8f;
@@ -30,6 +33,12 @@ public sealed class AutoplayBot
     private const float ShootRange = 20f;
     private const float LaneChangeClearance = 14f;
     private const float CoinCheckInterval = 0.25f;
+
+    /// <summary>A jump's length over the ground is about the flat-ground flight at the running speed times this (it comes down lower).</summary>
+    private const float JumpLengthFactor = 1.3f;
+
+    /// <summary>How far before an obstacle past a hole it wants to land.</summary>
+    private const float EarlyLandingRoom = 6f;
 
     /// <summary>
     /// Chance of reacting too late to an obstacle at the start of a run at the starting speed; it
@@ -61,6 +70,13 @@ public sealed class AutoplayBot
     private bool jumpRetried;
     private bool inRun;
     private bool wasStumbling;
+    private bool wasInAir;
+    private double landedAt = double.NegativeInfinity;
+    private double gapSwipedAt;
+    private bool gapRetried;
+    private bool falling;
+    private float lastHeight;
+    private Collider? obstacleDodged;
     private double alertUntil;
     private double runStartedAt;
     private Collider? obstacleHandled;
@@ -107,6 +123,7 @@ public sealed class AutoplayBot
         if (!game.IsGameActive())
         {
             lastBelow = null;
+            if (inRun) waitUntil = Math.Max(waitUntil, session.Clock + EndScreenPause); // looks at how the run went before playing again
             inRun = false;
             if (session.Clock >= waitUntil && !session.Gestures.IsBusy) PressFirstShown(MenuButtons);
             return;
@@ -119,13 +136,18 @@ public sealed class AutoplayBot
             runStartedAt = session.Clock;
         }
         Transform t = player.Transform;
+        falling = t.Position.Y < lastHeight - 1e-4f;
+        lastHeight = t.Position.Y;
         PlatformObject? below = PlatformBelow(world, t.Position, out groundBelow);
         WatchSpeed(below);
         if (player.IsStumbling && !wasStumbling) alertUntil = session.Clock + AlertSeconds; // just hit something: take more care for a while
         wasStumbling = player.IsStumbling;
+        bool inAir = player.InAir();
+        if (wasInAir && !inAir) landedAt = session.Clock;
+        wasInAir = inAir;
         if (session.Clock < waitUntil || session.Gestures.IsBusy) return;
         if (TakeTurn(below)) return;
-        if (JumpGap(world, t, below)) return;
+        if (JumpGap(world, player, t, below)) return;
         if (PassObstacle(world, player, t)) return;
         SeekCoins(world, player, t, below);
     }
@@ -174,12 +196,54 @@ public sealed class AutoplayBot
         return true;
     }
 
-    private bool JumpGap(World world, Transform t, PlatformObject? below)
+    /// <summary>
+    /// Jumps a hole in the track ahead. Like a player it waits for the ground first: a jump can't
+    /// start in the air, nor in the moment after a landing, so right after one it waits until a
+    /// jump is taken (the swipe takes a couple of frames to read), and swipes once more when the
+    /// first swipe didn't lift it.
+    /// </summary>
+    private bool JumpGap(World world, PlayerController player, Transform t, PlatformObject? below)
     {
-        if (below == null || below == gapJumped || GroundAt(world, t.Position + t.Forward * 2.5f)) return false;
-        gapJumped = below;
+        if (below == null || player.InAir()) return false;
+        if (GroundAt(world, t.Position + t.Forward * 2.5f) && (below == gapJumped || !JumpEarly(world, player, t))) return false;
+        if (session.Clock - landedAt < player.repeatedJumpDelay - 1.5 / 60) return true; // just landed: hold the swipe a moment
+        if (below == gapJumped)
+        {
+            if (gapRetried || session.Clock - gapSwipedAt < 0.15) return false;
+            gapRetried = true; // still on the ground: the first swipe didn't take
+        }
+        else
+        {
+            gapJumped = below;
+            gapRetried = false;
+        }
+        gapSwipedAt = session.Clock;
         session.Gestures.Enqueue(Gesture.SwipeUp);
         return true;
+    }
+
+    /// <summary>
+    /// A hole ahead whose usual jump would come down on an obstacle in its lane: it takes off early
+    /// enough to land well before the obstacle, with time to jump or strike again, when the jump
+    /// still clears the hole from there.
+    /// </summary>
+    private bool JumpEarly(World world, PlayerController player, Transform t)
+    {
+        float length = speed * 2f * player.jumpHeight / MathF.Max(1f, -player.gravity) * JumpLengthFactor;
+        float hole = -1f, end = -1f;
+        for (float d = 3f; d <= 16f; d += 0.5f)
+        {
+            bool ground = GroundAt(world, t.Position + t.Forward * d);
+            if (hole < 0f) { if (!ground) hole = d; }
+            else if (ground) { end = d; break; }
+        }
+        if (hole < 0f || end < 0f) return false;
+        float landing = hole - 2.5f + length; // where a jump at the usual moment comes down
+        if (!NearestObstacle(world, t.Position + t.Forward * end, t.Forward, length + 3f, out RaycastHit hit)) return false;
+        float obstacle = end + hit.Distance;
+        if (obstacle > landing + 2f || obstacle < landing - 6f) return false;
+        float takeoff = obstacle - EarlyLandingRoom - length;
+        return takeoff <= 0.3f && takeoff + length > end + 0.5f;
     }
 
     /// <summary>Jumps, slides or attacks when the nearest obstacle in its lane comes within reach.</summary>
@@ -200,6 +264,15 @@ public sealed class AutoplayBot
             bool late = !perfect && slips.Value() < lateChance;
             obstacleLeadShrink = late ? LateBy : 0f;
             if (late) Slips++;
+        }
+        if (player.InAir() && falling && hit.Collider != obstacleDodged && hit.Distance > 1.5f && hit.Distance < closing * 0.4f)
+        {
+            // Coming down onto it (landing from a gap): no jump or strike can start in the air, so move over to a clear lane.
+            if (Dodge(world, player, t, hit.Distance + 4f))
+            {
+                obstacleDodged = hit.Collider;
+                return true;
+            }
         }
         bool jump = obstacle == null || obstacle.isJump;
         // A thrower shoots from afar while its projectile is ready, and jumps or slides as usual while it reloads.
@@ -259,6 +332,7 @@ public sealed class AutoplayBot
         nextCoinCheck = session.Clock + CoinCheckInterval;
         if (player.InAir() || below == null || below.leftTurn || below.rightTurn) return;
         if (CoinAhead(world, t.Position, t.Forward, out _)) return;
+        if (HoleAhead(world, t, speed * 1.5f)) return; // the jump over it must land where it was planned from this lane
         InfiniteObjectGenerator? generator = InfiniteObjectGenerator.For(world);
         float lane = generator?.slotDistance ?? 2f;
         int slot = (int)player.GetCurrentSlotPosition();
@@ -300,6 +374,15 @@ public sealed class AutoplayBot
     {
         if (NearestObstacle(world, origin, forward, clearance, out _)) return false;
         return GroundAt(world, origin + forward * 2f) && GroundAt(world, origin + forward * clearance);
+    }
+
+    private bool HoleAhead(World world, Transform t, float range)
+    {
+        for (float d = 3f; d <= range; d += 1.5f)
+        {
+            if (!GroundAt(world, t.Position + t.Forward * d)) return true;
+        }
+        return false;
     }
 
     private bool TurnAhead(World world, Transform t)

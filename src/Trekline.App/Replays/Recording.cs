@@ -162,7 +162,13 @@ public sealed class Recording
         byte[] bytes;
         try
         {
-            if (SafeFile.KindOf(path) == FileKind.Missing) throw new RecordingException($"{path}: no such recording");
+            switch (SafeFile.KindOf(path))
+            {
+                case FileKind.Missing: throw new RecordingException($"{path}: no such recording");
+                case FileKind.Directory: throw new RecordingException($"{path}: a folder, not a recording");
+                case FileKind.Special: throw new RecordingException($"{path}: not a regular file (a device, FIFO or socket)");
+            }
+            // Read no more than the limit: a file that grows while it is read is still bounded.
             bytes = SafeFile.ReadAtMost(path, MaxFileBytes) ?? throw new RecordingException($"{path}: too large for a recording (more than {MaxFileBytes} bytes)");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)

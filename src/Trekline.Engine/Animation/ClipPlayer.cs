@@ -87,6 +87,15 @@ public sealed class ClipPlayer : Component, ISettingsCheck
     /// <summary>The clip's playing time in seconds, before its wrap mode folds it into the clip.</summary>
     public float GetTime(string name) => GetClip(name)?.time ?? 0f;
 
+    /// <summary>The clip's length in seconds (0 before its bones were bound, or without such a clip).</summary>
+    public float GetDuration(string name)
+    {
+        AnimationClip? clip = GetClip(name);
+        if (clip == null) return 0f;
+        Bind();
+        return clip.duration;
+    }
+
     public void SetSpeed(string name, float speed)
     {
         AnimationClip? clip = GetClip(name);

@@ -51,11 +51,31 @@ public sealed class ContentLibrary : IContentSource
         // First every entity is built, so references can point anywhere; then fields are read. A fault
         // leaves out what it spoils (a file, a field) and the load goes on, so that all are reported.
         var faults = new ContentFaults();
+        // Every template's entity as written is a possible base of another.
+        var inheritance = new ContentInheritance();
+        var parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (string file in Files(folder, "templates"))
         {
             try
             {
                 JsonElement root = Parse(file);
+                parsed[file] = root;
+                foreach (System.Text.Json.Nodes.JsonObject e in ContentInheritance.Roots(System.Text.Json.Nodes.JsonNode.Parse(root.GetRawText())))
+                {
+                    if ((string?)e["name"] is string name) inheritance.AddTemplate(name, e, Relative(folder, file));
+                }
+            }
+            catch (ContentException ex)
+            {
+                faults.Add(ex.Message);
+            }
+        }
+        foreach (string file in Files(folder, "templates"))
+        {
+            if (!parsed.TryGetValue(file, out JsonElement written)) continue;
+            try
+            {
+                JsonElement root = inheritance.Resolve(written, Relative(folder, file));
                 var doc = new ContentReader.Document(Relative(folder, file));
                 List<Entity> roots = reader.BuildEntities(doc, root);
                 foreach (Entity template in roots)
@@ -81,7 +101,7 @@ public sealed class ContentLibrary : IContentSource
         {
             try
             {
-                JsonElement root = Parse(file);
+                JsonElement root = inheritance.Resolve(Parse(file), Relative(folder, file));
                 var doc = new ContentReader.Document(Relative(folder, file));
                 List<Entity> roots = reader.BuildEntities(doc, root);
                 library.scenes[Path.GetFileNameWithoutExtension(file)] = roots;
@@ -94,6 +114,12 @@ public sealed class ContentLibrary : IContentSource
         }
         foreach (var d in documents) reader.ReadFields(d.doc, faults);
         foreach (var d in documents) reader.CheckSettings(d.doc, faults);
+        foreach (var d in documents)
+        {
+            bool scene = library.scenes.TryGetValue(Path.GetFileNameWithoutExtension(d.file), out List<Entity>? sceneRoots) && ReferenceEquals(sceneRoots, d.roots);
+            if (scene) reader.CheckNamedEntities(d.doc, name => HasNamed(d.roots, name), "its scene", faults);
+            else reader.CheckNamedEntities(d.doc, name => library.scenes.Values.Any(roots => HasNamed(roots, name)), "no scene", faults);
+        }
         faults.ThrowIfAny();
         return library;
     }
@@ -122,6 +148,20 @@ public sealed class ContentLibrary : IContentSource
             }
         }
         faults.ThrowIfAny();
+    }
+
+    private static bool HasNamed(List<Entity> roots, string name)
+    {
+        static bool Named(Entity e, string name)
+        {
+            if (e.Name == name) return true;
+            for (int i = 0; i < e.Transform.ChildCount; i++)
+            {
+                if (Named(e.Transform.GetChild(i).Entity, name)) return true;
+            }
+            return false;
+        }
+        return roots.Any(root => Named(root, name));
     }
 
     /// <summary>Whether an entity of the scene has a component of the type.</summary>

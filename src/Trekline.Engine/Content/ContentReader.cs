@@ -155,6 +155,22 @@ internal sealed class ContentReader
         }
     }
 
+    /// <summary>
+    /// Checks the names that the document's components look up at run time (<see cref="NeedsEntityAttribute"/>):
+    /// <paramref name="exists"/> says whether the name is where it must be.
+    /// </summary>
+    public void CheckNamedEntities(Document doc, Func<string, bool> exists, string where, ContentFaults faults)
+    {
+        foreach (ComponentRecord record in doc.Components)
+        {
+            foreach (NeedsEntityAttribute need in record.Component.GetType().GetCustomAttributes(typeof(NeedsEntityAttribute), true))
+            {
+                if (exists(need.Name)) continue;
+                faults.Add(new Place(doc, record.EntityPath, record.TypeName, "").Fail($"looks up an entity named \"{need.Name}\", and {where} has none").Message);
+            }
+        }
+    }
+
     /// <summary>Reads the fields of an object; a component's faults are gathered field by field, a nested object's thrown.</summary>
     private void ReadObject(object target, JsonElement json, Place place, bool isComponent, ContentFaults? faults = null)
     {
@@ -293,6 +309,12 @@ internal sealed class ContentReader
             int i = 0;
             foreach (JsonElement e in json.EnumerateArray()) list.Add(Convert(e, element, place.Sub($"[{i++}]")));
             return list;
+        }
+        if (json.ValueKind == JsonValueKind.Number && type.GetCustomAttribute<ContentNumberAttribute>() is ContentNumberAttribute number)
+        {
+            MethodInfo factory = type.GetMethod(number.Factory, BindingFlags.Public | BindingFlags.Static, new[] { typeof(float) })
+                ?? throw place.Fail($"{type.Name} names no static {number.Factory}(float) to make it from a number");
+            return factory.Invoke(null, new object[] { (float)Finite(json, true, place) });
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {

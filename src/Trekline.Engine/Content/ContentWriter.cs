@@ -35,7 +35,7 @@ public sealed class ContentWriter
         {
             WriteEntity(w, root);
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        return ContentFormat.Compact(Encoding.UTF8.GetString(stream.ToArray()));
     }
 
     private void AssignPaths(Entity e, string? parentPath)

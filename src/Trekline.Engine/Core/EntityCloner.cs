@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Trekline.Engine;
 
@@ -13,6 +14,19 @@ namespace Trekline.Engine;
 public static class EntityCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> SettingsCache = new();
+    private static readonly ConcurrentDictionary<Type, Copier> CopierCache = new();
+
+    /// <summary>
+    /// How the settings of one type are copied: numbers, flags, vectors, enumerations and texts
+    /// straight from field to field by a method made once for the type (reading them through
+    /// reflection would box every value of every clone); the rest, which may need their copies
+    /// or references into the copied tree, one by one.
+    /// </summary>
+    private sealed class Copier
+    {
+        public Action<object, object>? Plain;
+        public FieldInfo[] Others = Array.Empty<FieldInfo>();
+    }
 
     public static Entity Clone(Entity source)
     {
@@ -20,6 +34,19 @@ public static class EntityCloner
         Entity copy = CloneTree(source, map);
         CopyComponents(source, map);
         return copy;
+    }
+
+    /// <summary>
+    /// Copies several trees as one: a reference from one tree to an entity or component of another
+    /// points to the other's copy (the roots of a scene refer to each other so).
+    /// </summary>
+    public static List<Entity> CloneAll(IReadOnlyList<Entity> sources)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = new List<Entity>(sources.Count);
+        for (int i = 0; i < sources.Count; i++) copies.Add(CloneTree(sources[i], map));
+        for (int i = 0; i < sources.Count; i++) CopyComponents(sources[i], map);
+        return copies;
     }
 
     /// <summary>Fields that hold settings of a component or [Serializable] type, base classes first.</summary>
@@ -85,10 +112,39 @@ public static class EntityCloner
 
     private static void CopySettings(object source, object target, Dictionary<object, object> map)
     {
-        foreach (FieldInfo field in SettingsOf(source.GetType()))
+        Copier copier = CopierCache.GetOrAdd(source.GetType(), MakeCopier);
+        copier.Plain?.Invoke(source, target);
+        foreach (FieldInfo field in copier.Others)
         {
             field.SetValue(target, CopyValue(field.GetValue(source), map));
         }
+    }
+
+    private static Copier MakeCopier(Type type)
+    {
+        var plain = new List<FieldInfo>();
+        var others = new List<FieldInfo>();
+        foreach (FieldInfo f in SettingsOf(type))
+        {
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string)) plain.Add(f);
+            else others.Add(f);
+        }
+        var copier = new Copier { Others = others.ToArray() };
+        if (plain.Count == 0) return copier;
+        var method = new DynamicMethod("CopySettings_" + type.Name, null, new[] { typeof(object), typeof(object) }, typeof(EntityCloner).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        foreach (FieldInfo f in plain)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        copier.Plain = method.CreateDelegate<Action<object, object>>();
+        return copier;
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)

@@ -12,6 +12,19 @@ public enum Space
 /// Position, rotation and scale of an entity relative to its parent. World values are cached
 /// and recomputed lazily after the entity or one of its ancestors moved.
 /// </summary>
+/// <summary>How a transform's world pose changed, as far as it is cheap to tell.</summary>
+internal enum PoseChange
+{
+    /// <summary>Anything may have changed.</summary>
+    Any,
+
+    /// <summary>Only its own rotation: its world position and scale stay.</summary>
+    Turned,
+
+    /// <summary>Only its height: a root moved straight up or down.</summary>
+    Raised,
+}
+
 public sealed class Transform
 {
     private Vector3 localPosition;
@@ -43,13 +56,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            // A root that only goes up or down keeps its place on the ground plane, where the physics files colliders.
+            bool raisedOnly = parent == null && value.X == localPosition.X && value.Z == localPosition.Z;
+            localPosition = value;
+            MarkDirty(raisedOnly ? PoseChange.Raised : PoseChange.Any);
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(turnedOnly: true); }
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(PoseChange.Turned); }
     }
 
     public Vector3 LocalScale
@@ -223,14 +242,11 @@ public sealed class Transform
         MarkDirty();
     }
 
-    /// <summary>
-    /// The world pose changed. <paramref name="turnedOnly"/>: only this transform's own rotation,
-    /// so its world position and scale stay; its children move all the same.
-    /// </summary>
-    private void MarkDirty(bool turnedOnly = false)
+    /// <summary>The world pose changed, in the way <paramref name="change"/> says; its children move all the same.</summary>
+    private void MarkDirty(PoseChange change = PoseChange.Any)
     {
         // Colliders keep their world shape and grid cells until they are told here that those may have changed.
-        if (Entity.FirstCollider != null) Entity.World?.Physics.Moved(Entity, turnedOnly);
+        if (Entity.FirstCollider != null) Entity.World?.Physics.Moved(Entity, change);
         if (dirty) return; // a dirty transform's subtree is dirty already
         dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

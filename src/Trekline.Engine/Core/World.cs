@@ -170,13 +170,9 @@ public sealed class World
         CurrentScene = name;
         sceneHistory.Add(new SceneLoadRecord(name, Time.TimeAsDouble));
         IReadOnlyList<Entity> sceneRoots = Content.GetSceneRoots(name);
-        var clones = new List<Entity>(sceneRoots.Count);
-        for (int i = 0; i < sceneRoots.Count; i++)
-        {
-            Entity clone = EntityCloner.Clone(sceneRoots[i]);
-            clones.Add(clone);
-            Join(clone, null, keepLocal: true);
-        }
+        // Cloned as one, so that what one root refers to in another is the other's clone, not its template.
+        List<Entity> clones = EntityCloner.CloneAll(sceneRoots);
+        for (int i = 0; i < clones.Count; i++) Join(clones[i], null, keepLocal: true);
         // Every component of the scene is created before any is enabled or activated.
         for (int i = 0; i < clones.Count; i++) CreateTree(clones[i]);
         for (int i = 0; i < clones.Count; i++) EnableTree(clones[i]);

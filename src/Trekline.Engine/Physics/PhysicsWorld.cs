@@ -152,15 +152,17 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// A transform of an entity with colliders changed. A collider that only turned about its own
-    /// centre keeps its grid cells (they are filed by a sphere that turning doesn't change) and only
-    /// works out its shape again when a query meets it; any other is filed again before the next query.
+    /// centre, or only went up or down, keeps its grid cells (they are filed by a sphere that turning
+    /// doesn't change, over the ground plane) and only works out its shape again when a query meets
+    /// it; any other is filed again before the next query.
     /// </summary>
-    internal void Moved(Entity entity, bool turnedOnly)
+    internal void Moved(Entity entity, PoseChange change)
     {
         for (Collider? c = entity.FirstCollider; c != null; c = c.NextOnEntity)
         {
             if (c.LiveIndex < 0) continue;
-            if (turnedOnly && c.Center == Vector3.Zero) c.ShapeStale = true;
+            bool keepsCells = change == PoseChange.Raised || (change == PoseChange.Turned && c.Center == Vector3.Zero);
+            if (keepsCells) c.ShapeStale = true;
             else Queue(c);
         }
     }

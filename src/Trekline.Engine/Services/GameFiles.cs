@@ -11,6 +11,12 @@ public interface IGameFiles
 
     /// <summary>Keeps an unreadable file under another name so it is not written over; returns that name, or null.</summary>
     string? SetAside(string name);
+
+    /// <summary>
+    /// Takes the file's lock, so that another game running at the same time reads, merges and
+    /// writes it in turn; null when it stayed held by another for the whole wait.
+    /// </summary>
+    IDisposable? Lock(string name);
 }
 
 /// <summary>Files in a folder on disk, written safely (<see cref="SafeFile"/>).</summary>
@@ -20,13 +26,29 @@ public sealed class FolderGameFiles(string folder) : IGameFiles
 
     private string PathOf(string name) => System.IO.Path.Combine(Folder, name);
 
+    /// <summary>The largest file read; a larger one reads as unreadable.</summary>
+    public const long MaxBytes = 4L << 20;
+
     public byte[]? Read(string name)
     {
         string path = PathOf(name);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        switch (SafeFile.KindOf(path))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular: break;
+            default: throw new IOException($"{path} is not a regular file");
+        }
+        if (new FileInfo(path).Length > MaxBytes) throw new IOException($"{path} is larger than {MaxBytes} bytes");
+        return File.ReadAllBytes(path);
     }
 
     public void Write(string name, byte[] bytes) => SafeFile.WriteAllBytes(PathOf(name), bytes);
+
+    public IDisposable? Lock(string name)
+    {
+        Directory.CreateDirectory(Folder);
+        return SafeFile.Lock(PathOf(name), TimeSpan.FromSeconds(2));
+    }
 
     public string? SetAside(string name)
     {
@@ -51,4 +73,11 @@ public sealed class MemoryGameFiles : IGameFiles
     public void Write(string name, byte[] bytes) => files[name] = (byte[])bytes.Clone();
 
     public string? SetAside(string name) => files.Remove(name) ? name + ".unreadable" : null;
+
+    public IDisposable? Lock(string name) => new Released();
+
+    private sealed class Released : IDisposable
+    {
+        public void Dispose() { }
+    }
 }

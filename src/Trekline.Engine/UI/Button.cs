@@ -16,7 +16,7 @@ public enum ButtonState
 /// <see cref="Clicked"/>. A pointer click is a press and a release both over the button; the
 /// keyboard clicks the focused button with Enter, and <see cref="key"/> clicks it from anywhere.
 /// </summary>
-public sealed class Button : Component, IClickable
+public sealed class Button : Component, IClickable, ISettingsCheck
 {
     /// <summary>How long a click shows the pressed look when no pointer holds the button (keyboard, scripts).</summary>
     public const float PressFlashSeconds = 0.12f;
@@ -61,6 +61,19 @@ public sealed class Button : Component, IClickable
     public Color disabledTint = new(0.55f, 0.55f, 0.55f, 0.6f);
 
     public List<ClickMessage> onClick = new();
+
+    /// <summary>Every click message names a method that a component of its target has, so a click never finds none.</summary>
+    public SettingsFault? CheckSettings()
+    {
+        for (int i = 0; i < onClick.Count; i++)
+        {
+            ClickMessage? m = onClick[i];
+            if (m == null || m.method.Length == 0) continue;
+            Entity to = m.target ?? Entity;
+            if (!ClickMessage.Resolves(to, m.method)) return new SettingsFault($"onClick[{i}].method", $"no component of '{to.Name}' has a method {m.method}()");
+        }
+        return null;
+    }
 
     private double flashUntil = double.NegativeInfinity;
     private Widget? tinted;

@@ -41,6 +41,16 @@ public sealed class ClickMessage
         return called;
     }
 
+    /// <summary>Whether some component of <paramref name="target"/>, enabled or not, has a public method of that name without arguments.</summary>
+    public static bool Resolves(Entity target, string method)
+    {
+        for (int i = 0; i < target.ComponentCount; i++)
+        {
+            if (Methods.GetOrAdd((target.GetComponentAt(i).GetType(), method), static key => Find(key.Item1, key.Item2)) != null) return true;
+        }
+        return false;
+    }
+
     /// <summary>Binds the method on the components of <paramref name="target"/> now, so that the first call costs nothing more than the others.</summary>
     public static void Prepare(Entity target, string method)
     {

@@ -21,4 +21,12 @@ public class ImageWidget : Widget
 
     /// <summary>Name of a picture of the sprite atlas; empty draws <see cref="shape"/>.</summary>
     public string sprite = "";
+
+    /// <summary>Optional: with a "_Cutoff" value it decides the fill (1 minus the cutoff) in place of <see cref="fillAmount"/>.</summary>
+    public Material? material;
+
+    /// <summary>The fill the widget is drawn with.</summary>
+    public float DrawnFill => material != null && material.HasFloat(Material.Cutoff)
+        ? Math.Clamp(1f - material.GetFloat(Material.Cutoff), 0f, 1f)
+        : fillAmount;
 }

@@ -16,9 +16,21 @@ public enum UIPlayDirection
 /// paused. One clip plays at a time. With a show clip, the panel plays it each time it is shown;
 /// <see cref="Hide"/> plays the hide clip (or the show clip backwards) and then hides the entity.
 /// </summary>
-public sealed class PanelAnimation : Component
+public sealed class PanelAnimation : Component, ISettingsCheck
 {
     public List<PanelClip> clips = new();
+
+    /// <summary>Every clip's end message names a method that a component of this entity has.</summary>
+    public SettingsFault? CheckSettings()
+    {
+        for (int i = 0; i < clips.Count; i++)
+        {
+            PanelClip? clip = clips[i];
+            if (clip == null || clip.endMessage.Length == 0 || ClickMessage.Resolves(Entity, clip.endMessage)) continue;
+            return new SettingsFault($"clips[{i}].endMessage", $"no component of '{Entity.Name}' has a method {clip.endMessage}()");
+        }
+        return null;
+    }
 
     /// <summary>Played forwards from its start whenever the entity becomes active.</summary>
     public string showClip = "";

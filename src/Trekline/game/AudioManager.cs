@@ -28,14 +28,17 @@ public sealed class AudioManager : WorldSingleton<AudioManager>
     /// <summary>Pitch of the coin sound: it plays higher than it was made.</summary>
     public const float CoinPitch = 1.5f;
 
-    private readonly List<AudioSource> cameraSources = new(3);
+    /// <summary>The main camera's audio sources: the music, then two for sound effects in turn.</summary>
+    private const int CameraSourceCount = 3;
+
+    private readonly List<AudioSource> cameraSources = new(CameraSourceCount);
 
     protected override void OnFirstActive()
     {
         Camera? camera = MainCamera();
         cameraSources.Clear();
         camera?.Entity.GetComponents(cameraSources);
-        if (cameraSources.Count < 3)
+        if (cameraSources.Count < CameraSourceCount)
         {
             Log.Warning($"The audio manager needs three audio sources on the main camera, found {cameraSources.Count}: the missing ones stay silent");
         }

@@ -18,7 +18,9 @@ public sealed class DataManager : WorldSingleton<DataManager>
     public const string CharacterPurchasedKey = "CharacterPurchased{0}";
     public const string SelectedCharacterKey = "SelectedCharacter";
 
-    private static readonly string[] PowerUpKeys = { "PowerUp0", "PowerUp1", "PowerUp2", "PowerUp3", "PowerUp4" };
+    /// <summary>The stored level's key of each power-up, made once from the table of traits.</summary>
+    private static readonly string[] PowerUpKeys = Enumerable.Range(0, PowerUpTraits.Count)
+        .Select(i => string.Format(System.Globalization.CultureInfo.InvariantCulture, PowerUpKey, i)).ToArray();
 
     public float scoreMult = 1f;
 

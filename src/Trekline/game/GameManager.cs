@@ -42,6 +42,15 @@ public sealed class GameManager : WorldSingleton<GameManager>
     private MissionManager? missionManager;
     private CoinGUICollection? coinGUICollection;
     private readonly List<CoinObject> flyingCoins = new(64);
+
+    /// <summary>A revive looks this many frames for ground below the character, moving the track a little back each time.</summary>
+    private const int ReviveGroundTries = 5;
+    /// <summary>The revive's ground ray starts this high above the character.</summary>
+    private const float ReviveRayHeight = 10000f;
+    /// <summary>A revived character stands this far above the ground it was put on.</summary>
+    private const float ReviveLift = 0.5f;
+    /// <summary>Each try without ground moves the track back by this part of the revive distance.</summary>
+    private const float ReviveStepBack = 0.1f;
     private int platformLayerMask;
     private bool resultsSettled = true;
 
@@ -129,8 +138,7 @@ public sealed class GameManager : WorldSingleton<GameManager>
     public void ObstacleCollision(ObstacleObject obstacle, Vector3 position)
     {
         if (playerController == null) return;
-        PowerUpTypes active = ActivePowerUp;
-        if (active == PowerUpTypes.Invincibility || active == PowerUpTypes.SpeedIncrease) return;
+        if (PowerUpTraits.Of(ActivePowerUp).ProtectsFromHits) return;
         if (playerController.WithinReviveGracePeriod() || godMode || !gameActive) return;
         playerController.ObstacleCollision(obstacle.Transform, position);
         dataManager.ObstacleCollision();
@@ -164,7 +172,7 @@ public sealed class GameManager : WorldSingleton<GameManager>
     public int CoinCollected()
     {
         audioManager?.PlaySoundEffect(SoundEffects.CoinSoundEffect);
-        return ActivePowerUp == PowerUpTypes.DoubleCoin ? 2 : 1;
+        return PowerUpTraits.Of(ActivePowerUp).CoinValue;
     }
 
     /// <summary>The power-up that runs; none without a power-up manager.</summary>
@@ -294,15 +302,15 @@ public sealed class GameManager : WorldSingleton<GameManager>
             if (playerTransform.Forward != moveDirection) player.UpdateForwardVector(moveDirection);
             Vector3 playerPosition = playerTransform.Position;
             float colliderCentre = player.GetComponent<CapsuleCollider>()?.Center.Y ?? 0f;
-            while (retryCount < 5)
+            while (retryCount < ReviveGroundTries)
             {
                 yield return WaitEndOfFrame.Instance;
-                if (World.Physics.Raycast(playerPosition + Vector3.UnitY * 10000f, -Vector3.UnitY, out RaycastHit hit, float.PositiveInfinity, platformLayerMask))
+                if (World.Physics.Raycast(playerPosition + Vector3.UnitY * ReviveRayHeight, -Vector3.UnitY, out RaycastHit hit, float.PositiveInfinity, platformLayerMask))
                 {
-                    playerPosition.Y = hit.Point.Y + colliderCentre + 0.5f;
+                    playerPosition.Y = hit.Point.Y + colliderCentre + ReviveLift;
                     break;
                 }
-                infiniteObjectGenerator.MoveObjects(infiniteObjectGenerator.reviveMoveBackDistance * -0.1f);
+                infiniteObjectGenerator.MoveObjects(infiniteObjectGenerator.reviveMoveBackDistance * -ReviveStepBack);
                 retryCount++;
             }
             powerUpManager?.ResetValues();

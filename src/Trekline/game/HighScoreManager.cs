@@ -72,6 +72,50 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
     /// </summary>
     public int Submit(HighScoreEntry entry, string? dailyDate)
     {
+        IDisposable? held = null;
+        try
+        {
+            held = World.Files.Lock(FileName);
+            if (held == null) Log.Warning("The high-score table is held by another game; this run is entered in what this game read");
+            else Reload(); // what another game running at the same time entered meanwhile
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The high-score table couldn't be locked: {ex.Message}");
+        }
+        try
+        {
+            return Enter(entry, dailyDate);
+        }
+        finally
+        {
+            held?.Dispose();
+        }
+    }
+
+    /// <summary>Reads the file again when it can be read; otherwise keeps what this game holds.</summary>
+    private void Reload()
+    {
+        byte[]? bytes;
+        try { bytes = World.Files.Read(FileName); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        if (bytes == null) return;
+        HighScoreTable keptBest = best;
+        var keptDaily = new List<KeyValuePair<string, (HighScoreTable, int)>>(daily);
+        var keptRecent = new List<double>(recent);
+        best = new HighScoreTable();
+        daily.Clear();
+        recent.Clear();
+        if (Parse(bytes) == null) return;
+        best = keptBest;
+        daily.Clear();
+        foreach (var (date, day) in keptDaily) daily[date] = day;
+        recent.Clear();
+        recent.AddRange(keptRecent);
+    }
+
+    private int Enter(HighScoreEntry entry, string? dailyDate)
+    {
         HighScoreTable table;
         if (dailyDate == null)
         {

@@ -33,7 +33,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     private GameManager? gameManager;
 
     private GenericHandler? startHandler;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private bool runActive;
     private bool checking;
     private double nextCheckTime;
@@ -51,8 +51,8 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
             int stored = preferences.GetInt(MissionKeys[slot], -1);
             MissionType mission = stored == -1 ? (MissionType)(4 * slot) : (MissionType)stored;
             activeMissions[slot] = mission;
-            // The missions of the chain before the active one are done (nothing for a value that isn't of this chain).
-            if (BelongsTo(mission, slot)) scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
+            // The step of the stored mission: that many missions of the chain are done.
+            scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
         }
         if (instantGUINotification)
         {
@@ -60,7 +60,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
             startHandler = StartGame;
             if (gameManager != null) gameManager.OnStartGame += startHandler;
         }
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
     }
 
     /// <summary>Whether a stored mission is one of the chain of that slot (its complete entry included).</summary>
@@ -74,7 +74,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
 
     private void StartGame()
     {
-        if (!runActive && gameManager != null) gameManager.OnPauseGame += pauseHandler;
+        if (!runActive) pauseListener?.Listen(gameManager);
         runActive = true;
         if (instantGUINotification) StartChecks();
     }
@@ -139,7 +139,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         bool wasActive = runActive;
         runActive = false;
         CheckForCompletedMissions(false);
-        if (wasActive && gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        if (wasActive) pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused)
@@ -153,6 +153,6 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     {
         if (gameManager == null) return;
         if (startHandler != null) gameManager.OnStartGame -= startHandler;
-        if (runActive) gameManager.OnPauseGame -= pauseHandler;
+        if (runActive) pauseListener?.Stop();
     }
 }

@@ -16,7 +16,7 @@ public sealed class PowerUpManager : WorldSingleton<PowerUpManager>
     private GameManager gameManager = null!;
     private DataManager dataManager = null!;
 
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private bool waiting;
     private long waitStartFrame;
 
@@ -24,15 +24,14 @@ public sealed class PowerUpManager : WorldSingleton<PowerUpManager>
     {
         gameManager = GameManager.For(World)!;
         dataManager = DataManager.For(World)!;
-        pauseHandler = GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         activePowerUp = PowerUpTypes.None;
         activePowerUpData = new TimedWaitData(Time);
     }
 
     protected override void OnDestroyed()
     {
-        if (gameManager != null && pauseHandler != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener?.Stop();
     }
 
     /// <summary>Starts a power-up for the length of its current level; the game flow controller ends the running one first.</summary>

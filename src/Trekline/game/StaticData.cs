@@ -10,7 +10,8 @@ namespace Trekline.Game;
 [ActivationOrder(-500)]
 public sealed class StaticData : WorldSingleton<StaticData>, ISettingsCheck
 {
-    public const int PowerUpCount = 5;
+    /// <summary>The number of power-ups, from their table of traits.</summary>
+    public static int PowerUpCount => PowerUpTraits.Count;
     public const int MissionCount = 12;
 
     public int reviveSecondaryCoinCost;
@@ -54,8 +55,8 @@ public sealed class StaticData : WorldSingleton<StaticData>, ISettingsCheck
         return Length(nameof(powerUpTitle), powerUpTitle.Length, PowerUpCount, "one per power-up")
             ?? Length(nameof(powerUpDescription), powerUpDescription.Length, PowerUpCount, "one per power-up")
             ?? Length(nameof(powerUpTemplate), powerUpTemplate.Length, PowerUpCount, "one per power-up")
-            ?? Length(nameof(powerUpLength), powerUpLength.Length, PowerUpCount * (n + 1), $"5 power-ups x {n + 1} levels (0 to totalPowerUpLevels {n})")
-            ?? Length(nameof(powerUpCost), powerUpCost.Length, PowerUpCount * n, $"5 power-ups x {n} upgrades (totalPowerUpLevels)")
+            ?? Length(nameof(powerUpLength), powerUpLength.Length, PowerUpCount * (n + 1), $"{PowerUpCount} power-ups x {n + 1} levels (0 to totalPowerUpLevels {n})")
+            ?? Length(nameof(powerUpCost), powerUpCost.Length, PowerUpCount * n, $"{PowerUpCount} power-ups x {n} upgrades (totalPowerUpLevels)")
             ?? Length(nameof(characterTitle), characterTitle.Length, characterCount, "one per character (characterCount)")
             ?? Length(nameof(characterDescription), characterDescription.Length, characterCount, "one per character (characterCount)")
             ?? Length(nameof(characterCost), characterCost.Length, characterCount, "one per character (characterCount)")

@@ -1,3 +1,5 @@
+using Trekline.Engine;
+
 namespace Trekline.InfiniteGenerator;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Trekline.InfiniteGenerator;
 /// the last one stopped; <see cref="ResetValues"/> puts the cursor back for a new run.
 /// </summary>
 [Serializable]
+[ContentNumber(nameof(Constant))]
 public sealed class DistanceValueList
 {
     public List<DistanceValue> values = null!;
@@ -29,6 +32,9 @@ public sealed class DistanceValueList
         loop = l;
         loopBackToIndex = index;
     }
+
+    /// <summary>The same value at every distance (what content gives as a bare number).</summary>
+    public static DistanceValueList Constant(float value) => new(new DistanceValue(0, value, 0, value, false));
 
     /// <summary>A list of one range that does not loop.</summary>
     public DistanceValueList(DistanceValue v)

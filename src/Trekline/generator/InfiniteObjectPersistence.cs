@@ -7,8 +7,12 @@ using Trekline.InfiniteObjects;
 /// out, stored flat with a stride of 3 per location (per-object arrays 3 x N, per-type arrays 15),
 /// and the chain ends, which point into the layout itself.
 /// </summary>
+[NeedsEntity(MainCameraName)]
 public sealed class InfiniteObjectPersistence : Component, ISettingsCheck
 {
+    /// <summary>The camera whose animation a placed layout stops after a while.</summary>
+    public const string MainCameraName = "Main Camera";
+
     public const int Stride = 3;
     public const int TypeArrayLength = 15;
 
@@ -39,7 +43,7 @@ public sealed class InfiniteObjectPersistence : Component, ISettingsCheck
     private IEnumerator StopCameraAnimation()
     {
         yield return cameraDelay;
-        Animator? animator = World.Find("Main Camera")?.GetComponent<Animator>();
+        Animator? animator = World.Find(MainCameraName)?.GetComponent<Animator>();
         if (animator != null) animator.Enabled = false;
     }
 

@@ -63,7 +63,7 @@ public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISett
     private DataManager? dataManager;
     private Canvas? canvas;
     private Widget? collectionWidget;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
 
     /// <summary>Every picture ever made, flying or idle.</summary>
     public int PoolSize => pool.Count;
@@ -79,18 +79,14 @@ public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISett
         pool.Clear();
         activeCoins.Clear();
         poolIndex = 0;
-        if (gameManager != null)
-        {
-            pauseHandler = GamePaused;
-            gameManager.OnPauseGame += pauseHandler;
-        }
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         for (int i = 0; i < prespawnCache; i++) pool.Add(NewCoin());
         activeCoins.Capacity = Math.Max(activeCoins.Capacity, Math.Max(prespawnCache, 16));
     }
 
     protected override void OnDestroyed()
     {
-        if (gameManager != null && pauseHandler != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener?.Stop();
     }
 
     public SettingsFault? CheckSettings()

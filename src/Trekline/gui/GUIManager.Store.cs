@@ -12,7 +12,6 @@ namespace Trekline.Game;
 public sealed partial class GUIManager
 {
     /// <summary>The five power-up types the store sells upgrades of.</summary>
-    private const int StorePowerUpCount = 5;
 
     public Label? storePowerUpSelectionButton, storeTitle, storeDescription, storeCoins;
     public TextWidget? storePowerUpSelectionButtonText, storeTitleText, storeDescriptionText, storeCoinsText;
@@ -90,7 +89,9 @@ public sealed partial class GUIManager
 
         if (spot != null)
         {
-            if (useEngineUI && spot.Parent != null) clone.Transform.SetParent(spot.Parent);
+            // It rides with the spot's parent (the camera), so it stays on its spot on the screen also when
+            // the camera moves on after the store opened (from the end of a run it is still settling).
+            if (spot.Parent != null) clone.Transform.SetParent(spot.Parent);
             clone.Transform.LocalScale = spot.LocalScale;
             clone.Transform.Position = spot.Position;
             clone.Transform.Rotation = spot.Rotation;
@@ -119,6 +120,9 @@ public sealed partial class GUIManager
         {
             ClipPlayer? clips = clone.GetComponent<ClipPlayer>();
             if (clips != null) clips.Enabled = true;
+            // A character on a state machine stands in the machine's first state, its idle.
+            Animator? machine = animation.useStateMachine ? clone.GetComponent<Animator>() : null;
+            if (machine != null) machine.Enabled = true;
             animation.Idle();
         }
         RigidBody? body = clone.GetComponent<RigidBody>();
@@ -133,8 +137,8 @@ public sealed partial class GUIManager
         int index = storeItemIndex + (next ? 1 : -1);
         if (storeSelectingPowerUp)
         {
-            storeItemIndex = index % StorePowerUpCount;
-            if (storeItemIndex < 0) storeItemIndex = StorePowerUpCount - 1;
+            storeItemIndex = index % PowerUpTraits.Count;
+            if (storeItemIndex < 0) storeItemIndex = PowerUpTraits.Count - 1;
         }
         else
         {

@@ -32,18 +32,26 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     public Sprite? inGameActivePowerUp;
     public ImageWidget? inGameActivePowerUpImage;
 
+    /// <summary>Engine form: the picture of each power-up, by its <see cref="PowerUpTypes"/> value.</summary>
+    public string[] inGamePowerUpSprites = Array.Empty<string>();
+    /// <summary>The slot's material: its "_Cutoff" runs from 0 to 1 over the power-up's time.</summary>
+    public Material? inGameActivePowerUpCutoffMaterial;
+
     /// <summary>
-    /// How much of the running power-up's time has passed, 0 to 1. The slot's picture shows it as
-    /// a shade growing clockwise over the picture (the picture's fill is 1 minus this).
+    /// How much of the running power-up's time has passed, 0 to 1 (the material's "_Cutoff"). The
+    /// slot's picture shows it as a shade growing clockwise over the picture (its fill is 1 minus this).
     /// </summary>
     internal float inGamePowerUpCutoff;
+    /// <summary>The name the fill goes by: started, stopped and asked for by it, like a timed routine.</summary>
+    public const string UpdatePowerUpProgressRoutine = "UpdatePowerUpProgress";
     private const float ProgressInterval = 0.05f;
+    private WaitSeconds? inGamePowerUpProgressWaitForSeconds;
     private bool progressRunning;
     private float progressStep;
     private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
 
     public PanelAnimation[] inGamePlayAnimation = Array.Empty<PanelAnimation>();
     public string inGamePlayAnimationName = "";
@@ -109,8 +117,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         missionManager = MissionManager.For(World);
         coinGUICollection = CoinGUICollection.For(World);
         inGamePowerUpData = new TimedWaitData(Time);
-        pauseHandler = GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        // Made with the screens rather than at the first power-up, so that a pick-up in a run allocates nothing.
+        inGamePowerUpProgressWaitForSeconds = new WaitSeconds(ProgressInterval);
+        (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
         SetActive(logoPanel, true);
@@ -253,7 +262,11 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             ShowPowerUpProgress();
             if (useEngineUI)
             {
-                if (inGameActivePowerUpImage != null) inGameActivePowerUpImage.sprite = PowerUpSpriteName(powerUpType);
+                int index = (int)powerUpType;
+                if (inGameActivePowerUpImage != null)
+                {
+                    inGameActivePowerUpImage.sprite = index >= 0 && index < inGamePowerUpSprites.Length ? inGamePowerUpSprites[index] : PowerUpSpriteName(powerUpType);
+                }
             }
             else if (inGameActivePowerUp != null)
             {
@@ -264,37 +277,34 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         }
         else
         {
-            progressRunning = false;
+            StopPowerUpProgress();
         }
         SetActive(ActivePowerUpEntity, active);
         powerUpActive = active;
     }
 
-    /// <summary>The atlas picture of a power-up: the type's name as the enumeration writes it.</summary>
-    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => powerUpType switch
-    {
-        PowerUpTypes.DoubleCoin => "DoubleCoin",
-        PowerUpTypes.CoinMagnet => "CoinMagnet",
-        PowerUpTypes.Invincibility => "Invincibility",
-        PowerUpTypes.SpeedIncrease => "SpeedIncrease",
-        PowerUpTypes.carpet => "carpet",
-        _ => "",
-    };
+    /// <summary>The atlas picture of a power-up, from its row of traits.</summary>
+    private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
-    /// Starts filling the slot in steps of 0.05 s over the rest of the power-up's time (the step
-    /// of the screens moves it on; no routine is started, so a pick-up allocates nothing).
+    /// Starts filling the slot: from the value reached, by 0.05 / the time left at every 0.05 s
+    /// (the screens' step moves it on; no routine object is made, so a pick-up allocates nothing).
     /// </summary>
     private void UpdatePowerUpProgress()
     {
         inGamePowerUpData.startTime = Time.Time;
-        // The rest of the fill over the rest of the time: after a resume the fill ends with the power-up.
-        float remaining = inGamePowerUpData.duration;
-        progressStep = remaining > 0f ? ProgressInterval * (1f - inGamePowerUpCutoff) / remaining : 1f;
+        if (inGameActivePowerUpCutoffMaterial != null) inGamePowerUpCutoff = inGameActivePowerUpCutoffMaterial.GetFloat(Material.Cutoff);
+        float duration = inGamePowerUpData.duration;
+        progressStep = duration > 0f ? ProgressInterval / duration : float.PositiveInfinity;
         progressRunning = true;
         nextProgressTime = Time.TimeAsDouble;
         AdvancePowerUpProgress();
     }
+
+    private void StopPowerUpProgress() => progressRunning = false;
+
+    /// <summary>Whether the fill runs (the "UpdatePowerUpProgress" of the screens).</summary>
+    public bool IsPowerUpProgressRunning => progressRunning;
 
     private void AdvancePowerUpProgress()
     {
@@ -305,7 +315,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         }
         inGamePowerUpCutoff += progressStep;
         ShowPowerUpProgress();
-        nextProgressTime += ProgressInterval; // on the 0.05 s beat, whatever the frame time
+        nextProgressTime += inGamePowerUpProgressWaitForSeconds?.Seconds ?? ProgressInterval; // on the 0.05 s beat, whatever the frame time
     }
 
     protected override void OnFrame()
@@ -315,6 +325,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     private void ShowPowerUpProgress()
     {
+        inGameActivePowerUpCutoffMaterial?.SetFloat(Material.Cutoff, inGamePowerUpCutoff);
         ImageWidget? picture = useEngineUI ? inGameActivePowerUpImage : inGameActivePowerUp;
         if (picture != null) picture.fillAmount = Math.Clamp(1f - inGamePowerUpCutoff, 0f, 1f);
     }
@@ -329,7 +340,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             return;
         }
         if (!progressRunning) return;
-        progressRunning = false;
+        StopPowerUpProgress();
         inGamePowerUpData.CalcuateNewDuration();
     }
 

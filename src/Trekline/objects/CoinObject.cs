@@ -26,7 +26,7 @@ public class CoinObject : CollidableObject
     private Vector3 startLocalPosition;
     private bool canRotate;
     private GameManager? gameManager;
-    private PauseHandler? pauseHandler;
+    private PauseListener? pauseListener;
     private readonly WaitSeconds rotateWait = new(0f);
 
     public override void Init()
@@ -46,7 +46,7 @@ public class CoinObject : CollidableObject
         collect = false;
         Enabled = rotationSpeed != 0f;
         gameManager = GameManager.For(World)!;
-        if (gameManager != null) gameManager.OnPauseGame += PauseHandler;
+        PauseListener.Listen(gameManager);
         if (rotationSpeed > 0f) StartRotate(rotationDelay);
     }
 
@@ -143,13 +143,13 @@ public class CoinObject : CollidableObject
 
     protected override void OnDisabled()
     {
-        if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
+        pauseListener?.Stop();
     }
 
     /// <summary>A coin of a start layout is destroyed when it leaves the track: it must not stay subscribed (and kept alive).</summary>
     protected override void OnDestroyed()
     {
-        if (gameManager != null) gameManager.OnPauseGame -= PauseHandler;
+        pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused)
@@ -166,5 +166,5 @@ public class CoinObject : CollidableObject
         }
     }
 
-    private PauseHandler PauseHandler => pauseHandler ??= GamePaused;
+    private PauseListener PauseListener => pauseListener ??= new PauseListener(GamePaused);
 }

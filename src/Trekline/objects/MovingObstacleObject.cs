@@ -26,7 +26,7 @@ public class MovingObstacleObject : ObstacleObject
     private RigidBody? thisRigidbody;
     private bool bodyKinematic;
     private readonly GenericHandler spawnHandler;
-    private readonly PauseHandler pauseHandler;
+    private readonly PauseListener pauseListener;
     private bool subscribed;
     private GameManager? countedBy;
 
@@ -34,7 +34,7 @@ public class MovingObstacleObject : ObstacleObject
     {
         // Made with the object, so that its first activation on the track allocates nothing.
         spawnHandler = UpdatePlayerTransform;
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
     }
 
     /// <summary>The obstacle is moving.</summary>
@@ -50,7 +50,7 @@ public class MovingObstacleObject : ObstacleObject
         if (gameManager != null)
         {
             gameManager.OnPlayerSpawn += spawnHandler;
-            gameManager.OnPauseGame += pauseHandler;
+            pauseListener.Listen(gameManager);
             subscribed = true;
         }
     }
@@ -67,9 +67,9 @@ public class MovingObstacleObject : ObstacleObject
     {
         countedBy?.CountMovingObstacle(-1);
         countedBy = null;
+        pauseListener.Stop();
         if (gameManager == null || !subscribed) return;
         gameManager.OnPlayerSpawn -= spawnHandler;
-        gameManager.OnPauseGame -= pauseHandler;
     }
 
     private void UpdatePlayerTransform()
@@ -167,7 +167,7 @@ public class MovingObstacleObject : ObstacleObject
         base.CollidableDeactivation();
         moving = false;
         StopBody();
-        if (gameManager != null && subscribed) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener.Stop();
         subscribed = false;
     }
 

@@ -37,6 +37,9 @@ public class ObstacleObject : CollidableObject
         objectType = ObjectType.Obstacle;
     }
 
+    /// <summary>Room for the player's hit sparks, which a hit hangs on the obstacle.</summary>
+    protected override int SpareChildSlots => 1;
+
     public override void OnCreate()
     {
         base.OnCreate();

@@ -37,6 +37,8 @@ public sealed class CameraController : WorldSingleton<CameraController>
     private Transform? playerTransform;
     private float pauseTime;
 
+    private PauseListener? pauseListener;
+
     protected override void OnCreated()
     {
         Log.Info("Banner Adssssss");
@@ -70,8 +72,7 @@ public sealed class CameraController : WorldSingleton<CameraController>
             transitioning = true;
         }
         gameActive = true;
-        GameManager.For(World)!.OnPauseGame -= GamePaused;
-        GameManager.For(World)!.OnPauseGame += GamePaused;
+        (pauseListener ??= new PauseListener(GamePaused)).ListenLast(GameManager.For(World));
         isShaking = false;
     }
 
@@ -170,7 +171,7 @@ public sealed class CameraController : WorldSingleton<CameraController>
     public void GameOver(GameOverType gameOverType)
     {
         gameActive = false;
-        GameManager.For(World)!.OnPauseGame -= GamePaused;
+        pauseListener?.Stop();
     }
 
     /// <summary>Back to the menu pose.</summary>

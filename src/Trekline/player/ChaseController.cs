@@ -50,7 +50,7 @@ public sealed class ChaseController : WorldSingleton<ChaseController>
     private Transform? playerTransform;
     private Transform thisTransform = null!;
     private Animator? thisAnimation;
-    private PauseHandler pauseHandler = null!;
+    private PauseListener pauseListener = null!;
     private GenericHandler startGameHandler = null!;
 
     protected override void OnCreated()
@@ -67,7 +67,7 @@ public sealed class ChaseController : WorldSingleton<ChaseController>
         platformLayer = World.Layers.GetMask("Platform", "PlatformJump", "Floor");
         // The engine's state machine holds a state until it is switched: idle and run go on, the attack is switched to once.
         thisAnimation?.Play(idleAnimationName);
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
         startGameHandler = StartGame;
         gameManager.OnStartGame += startGameHandler;
     }
@@ -83,8 +83,7 @@ public sealed class ChaseController : WorldSingleton<ChaseController>
         approached = false;
         thisAnimation?.Play(runAnimationName);
         gameActive = true;
-        gameManager!.OnPauseGame -= pauseHandler;
-        gameManager.OnPauseGame += pauseHandler;
+        pauseListener.ListenLast(gameManager);
     }
 
     /// <summary>Before a new run (false: back to the spawn pose) or during a revive (true: it stays where it is).</summary>
@@ -110,7 +109,7 @@ public sealed class ChaseController : WorldSingleton<ChaseController>
             thisAnimation.Play(idleAnimationName);
         }
         gameActive = false;
-        if (gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener?.Stop();
         Enabled = true; // a run abandoned while paused leaves no chaser switched off behind it
     }
 
@@ -243,7 +242,7 @@ public sealed class ChaseController : WorldSingleton<ChaseController>
         if (gameManager != null)
         {
             gameManager.OnStartGame -= startGameHandler;
-            gameManager.OnPauseGame -= pauseHandler;
+            pauseListener?.Stop();
         }
     }
 }

@@ -4,18 +4,19 @@ using Trekline.Game;
 namespace Trekline.Player;
 
 /// <summary>
-/// Turns the movement controller's events (run, jump, slide, strafe, attack, idle, death) into the
-/// clips of the character's <see cref="ClipPlayer"/>. Running loops on layer 0; jumps, slides,
-/// strafes and attacks show over it on layer 1, deaths over both on layer 2 and the idle pose over
-/// everything on layer 3. The run clip's playback speed follows the forward speed.
+/// Turns the movement controller's events (run, jump, slide, strafe, attack, idle, death) into
+/// animation. With the clip player (the default) running loops on layer 0; jumps, slides, strafes
+/// and attacks show over it on layer 1, deaths over both on layer 2 and the idle pose over
+/// everything on layer 3, and the run clip's playback speed follows the forward speed. With
+/// <see cref="useStateMachine"/> the character's <see cref="Animator"/> decides: this component only
+/// sets its bools (named like the clips) and its float "Speed", and clears a bool as soon as the
+/// machine starts moving into the matching state.
 /// </summary>
 public sealed class PlayerAnimation : Component
 {
     /// <summary>Seconds over which the other clips give way when the run starts again (after a jump, a slide, the idle pose).</summary>
-    private const float RunBlendTime = 0.15f;
 
     /// <summary>Seconds over which the run gives way to a death.</summary>
-    private const float DeathBlendTime = 0.12f;
 
     private const float JumpFadeTime = 0.1f;
     private const float SlideFadeTime = 0.3f;
@@ -27,7 +28,7 @@ public sealed class PlayerAnimation : Component
     private const int DeathLayer = 2;
     private const int IdleLayer = 3;
 
-    /// <summary>This engine has no parameter-driven state machine: set, it is reported and the clips play anyway.</summary>
+    /// <summary>Drive the entity's animation state machine instead of its clip player.</summary>
     public bool useStateMachine;
     /// <summary>Seconds the slide keeps its short collider after the run clip starts again.</summary>
     public float runTransitionTime;
@@ -45,32 +46,48 @@ public sealed class PlayerAnimation : Component
     public float slowRunSpeed = 1f;
     public float fastRunSpeed = 1f;
 
+    public const string SpeedParameter = "Speed";
+
     private ClipPlayer? thisAnimation;
+    private Animator? thisAnimator;
+    private int runHash, jumpHash, slideHash, attackHash, leftStrafeHash, rightStrafeHash, forwardDeathHash, backwardDeathHash;
     private GameManager? gameManager;
-    private PauseHandler pauseHandler = null!;
+    private PauseListener pauseListener = null!;
 
     protected override void OnCreated()
     {
-        pauseHandler = OnPauseGame;
+        pauseListener = new PauseListener(OnPauseGame);
     }
 
     protected override void OnEnabled()
     {
-        GameManager? manager = GameManager.For(World)!;
-        gameManager = manager != null && !manager.IsDestroyed && manager.Entity.World == Entity.World ? manager : null;
-        if (gameManager != null) gameManager.OnPauseGame += pauseHandler;
+        gameManager = GameManager.For(World);
+        pauseListener.Listen(gameManager);
     }
 
     protected override void OnDisabled()
     {
-        if (gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseListener.Stop();
         gameManager = null;
     }
 
     /// <summary>From the controller's set-up: fetches the clip player and gives each clip its wrap mode and layer.</summary>
     public void Init()
     {
-        if (useStateMachine) Log.Warning($"PlayerAnimation on '{Entity.Name}': there is no animation state machine to drive; the clips play instead");
+        if (useStateMachine)
+        {
+            thisAnimator = GetComponent<Animator>();
+            if (thisAnimator == null) Log.Error($"PlayerAnimation on '{Entity.Name}' needs an Animator on the same entity for its state machine");
+            runHash = Animator.StringToHash("Base Layer.Idle");
+            jumpHash = Animator.StringToHash("Base Layer.RunJump");
+            slideHash = Animator.StringToHash("Base Layer.RunSlide");
+            attackHash = Animator.StringToHash("Base Layer.Attack");
+            leftStrafeHash = Animator.StringToHash("Base Layer.RunLeftStrafe");
+            rightStrafeHash = Animator.StringToHash("Base Layer.RunRightStrafe");
+            forwardDeathHash = Animator.StringToHash("Base Layer.ForwardDeath");
+            backwardDeathHash = Animator.StringToHash("Base Layer.BackwardDeath");
+            return;
+        }
         thisAnimation = GetComponent<ClipPlayer>();
         if (thisAnimation == null)
         {
@@ -101,32 +118,42 @@ public sealed class PlayerAnimation : Component
         clip.layer = layer;
     }
 
-    /// <summary>The run starts over from its beginning; whatever else plays gives way to it.</summary>
+    /// <summary>Whether the state machine is driven (rather than the clips).</summary>
+    private bool Machine => useStateMachine && thisAnimator != null;
+
+    /// <summary>The run starts over from its beginning; every other clip stops.</summary>
     public void Run()
     {
-        if (thisAnimation == null) return;
-        thisAnimation.FadeOutAll(RunBlendTime);
+        if (useStateMachine || thisAnimation == null) return;
+        thisAnimation.Stop();
         thisAnimation.Play(runAnimationName);
         thisAnimation.Rewind(runAnimationName);
     }
 
-    public void Jump() => CrossFade(runJumpAnimationName, JumpFadeTime);
+    public void Jump() => Action(runJumpAnimationName, JumpFadeTime);
 
-    public void Slide() => CrossFade(runSlideAnimationName, SlideFadeTime);
+    public void Slide() => Action(runSlideAnimationName, SlideFadeTime);
 
-    public void Attack() => CrossFade(attackAnimationName, AttackFadeTime);
+    public void Attack() => Action(attackAnimationName, AttackFadeTime);
 
-    public void Strafe(bool right) => CrossFade(right ? runRightStrafeAnimationName : runLeftStrafeAnimationName, StrafeFadeTime);
+    public void Strafe(bool right) => Action(right ? runRightStrafeAnimationName : runLeftStrafeAnimationName, StrafeFadeTime);
 
-    private void CrossFade(string name, float fadeLength)
+    /// <summary>Cross-fades to the clip, or sets the state machine's bool of that name.</summary>
+    private void Action(string name, float fadeLength)
     {
-        if (thisAnimation == null || string.IsNullOrEmpty(name)) return;
-        thisAnimation.CrossFade(name, fadeLength);
+        if (string.IsNullOrEmpty(name)) return;
+        if (useStateMachine)
+        {
+            thisAnimator?.SetBool(name, true);
+            return;
+        }
+        thisAnimation?.CrossFade(name, fadeLength);
     }
 
     /// <summary>The idle pose over everything; works before <see cref="Init"/> too (the store's preview).</summary>
     public void Idle()
     {
+        if (useStateMachine) return;
         if (thisAnimation == null)
         {
             thisAnimation = GetComponent<ClipPlayer>();
@@ -141,33 +168,83 @@ public sealed class PlayerAnimation : Component
         thisAnimation.Play(idleAnimationName);
     }
 
-    /// <summary>Playback speed of the run clip between the slowest and fastest forward speed; <paramref name="t"/> is not clamped.</summary>
+    /// <summary>
+    /// The clips: the run clip's playback speed between the slowest and fastest forward speed
+    /// (<paramref name="t"/> is not clamped). The state machine: its "Speed" is the forward speed.
+    /// </summary>
     public void SetRunSpeed(float speed, float t)
     {
+        if (useStateMachine)
+        {
+            thisAnimator?.SetFloat(SpeedParameter, speed);
+            return;
+        }
         thisAnimation?.SetSpeed(runAnimationName, slowRunSpeed + (fastRunSpeed - slowRunSpeed) * t);
     }
 
-    /// <summary>The run ends: the running gives way, and a death plays unless the player quit.</summary>
+    /// <summary>The run ends: the run clip stops, and a death plays unless the player quit.</summary>
     public void GameOver(GameOverType gameOverType)
     {
-        if (thisAnimation == null) return;
-        thisAnimation.FadeOut(runAnimationName, DeathBlendTime);
-        if (gameOverType == GameOverType.Quit) return;
         string death = gameOverType == GameOverType.JumpObstacle ? forwardDeathAnimationName : backwardDeathAnimationName;
-        CrossFade(death, DeathBlendTime);
+        if (useStateMachine)
+        {
+            if (gameOverType != GameOverType.Quit && !string.IsNullOrEmpty(death)) thisAnimator?.SetBool(death, true);
+            return;
+        }
+        if (thisAnimation == null) return;
+        thisAnimation.Stop(runAnimationName);
+        if (gameOverType == GameOverType.Quit || string.IsNullOrEmpty(death)) return;
+        thisAnimation.Play(death);
     }
 
-    /// <summary>Before a new run or a revive: every clip stops and the idle pose shows.</summary>
+    /// <summary>Before a new run or a revive: the idle pose shows (the machine's speed and action bools are cleared).</summary>
     public void ResetValues()
     {
-        if (thisAnimation == null) return;
-        thisAnimation.Stop();
-        thisAnimation.Play(idleAnimationName);
+        if (useStateMachine)
+        {
+            if (thisAnimator == null) return;
+            thisAnimator.SetFloat(SpeedParameter, 0f);
+            Clear(runJumpAnimationName);
+            Clear(runSlideAnimationName);
+            Clear(attackAnimationName);
+            Clear(runRightStrafeAnimationName);
+            Clear(runLeftStrafeAnimationName);
+            return;
+        }
+        thisAnimation?.Play(idleAnimationName);
     }
 
-    /// <summary>A pause holds the pose: clip times and fades stand still until the game resumes.</summary>
+    private void Clear(string name)
+    {
+        if (!string.IsNullOrEmpty(name)) thisAnimator!.SetBool(name, false);
+    }
+
+    /// <summary>A pause holds the animation: every clip's playback speed (or the machine's) is 0, and 1 again on resuming.</summary>
     public void OnPauseGame(bool paused)
     {
-        if (thisAnimation != null) thisAnimation.Paused = paused;
+        float speed = paused ? 0f : 1f;
+        if (useStateMachine)
+        {
+            if (thisAnimator != null) thisAnimator.speed = speed;
+            return;
+        }
+        if (thisAnimation == null) return;
+        AnimationClip[] clips = thisAnimation.clips;
+        for (int i = 0; i < clips.Length; i++) clips[i].speed = speed;
+    }
+
+    /// <summary>The state machine: the bool of the state it is moving into is cleared, at most one a frame.</summary>
+    protected override void OnFrame()
+    {
+        if (!Machine) return;
+        int nextState = thisAnimator!.GetNextStateFullPathHash(0);
+        if (nextState == 0) return;
+        if (nextState == jumpHash) Clear(runJumpAnimationName);
+        else if (nextState == slideHash) Clear(runSlideAnimationName);
+        else if (nextState == attackHash) Clear(attackAnimationName);
+        else if (nextState == leftStrafeHash) Clear(runLeftStrafeAnimationName);
+        else if (nextState == rightStrafeHash) Clear(runRightStrafeAnimationName);
+        else if (nextState == forwardDeathHash) Clear(forwardDeathAnimationName);
+        else if (nextState == backwardDeathHash) Clear(backwardDeathAnimationName);
     }
 }

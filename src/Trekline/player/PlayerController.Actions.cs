@@ -68,6 +68,16 @@ public sealed partial class PlayerController
     public void ObstacleCollision(Transform obstacle, Vector3 position)
     {
         if (!Enabled) return;
+        if (collisionParticleSystem != null)
+        {
+            Entity sparks = collisionParticleSystem.Entity;
+            if (!sparks.ActiveSelf) sparks.SetActive(true);
+            Transform t = collisionParticleSystem.Transform;
+            t.Position = position;
+            t.SetParent(obstacle); // travels with the track
+            collisionParticleSystem.Clear();
+            collisionParticleSystem.Play();
+        }
         if (stumbleDuration > 0f)
         {
             isStumbling = true;
@@ -121,6 +131,12 @@ public sealed partial class PlayerController
     public void ActivatePowerUp(PowerUpTypes powerUpType, bool activate)
     {
         if (powerUpType == PowerUpTypes.None) return;
+        ParticleSystem? particles = PowerUpParticles(powerUpType);
+        if (particles != null)
+        {
+            if (activate) particles.Play();
+            else particles.Stop();
+        }
         if (powerUpType == PowerUpTypes.CoinMagnet && coinMagnetTrigger != null)
         {
             TreklineUtility.ActiveRecursively(coinMagnetTrigger.Transform, activate);
@@ -130,8 +146,8 @@ public sealed partial class PlayerController
 
     private bool IsPowerUpActive(PowerUpTypes powerUpType) => powerUpManager != null && powerUpManager.IsPowerUpActive(powerUpType);
 
-    /// <summary>Invincibility and speed take the character through jump and turn triggers by themselves.</summary>
-    private bool PowerUpProtects() => IsPowerUpActive(PowerUpTypes.Invincibility) || IsPowerUpActive(PowerUpTypes.SpeedIncrease);
+    /// <summary>A protecting power-up (invincibility, speed) takes the character through jump and turn triggers by itself.</summary>
+    private bool PowerUpProtects() => powerUpManager != null && PowerUpTraits.Of(powerUpManager.GetActivePowerUp()).ProtectsFromHits;
 
     /// <summary>A carpet power-up started and has not lifted the character yet.</summary>
     private bool carpetPending;

@@ -48,7 +48,17 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     public ParticleSystem? coinCollectionParticleSystem;
     /// <summary>Played when a secondary coin reaches the character; may be absent.</summary>
     public ParticleSystem? secondaryCoinCollectionParticleSystem;
+    /// <summary>Played at the point of an obstacle hit, and carried along with the obstacle.</summary>
+    public ParticleSystem? collisionParticleSystem;
+    /// <summary>One per power-up type, by its value; played while that power-up runs.</summary>
+    public ParticleSystem?[] powerUpParticleSystem = Array.Empty<ParticleSystem?>();
+    /// <summary>Played when the character lands from a jump.</summary>
+    public ParticleSystem? groundCollisionParticleSystem;
 
+    private bool pauseCollisionParticlePlaying;
+    private bool pauseCoinParticlePlaying;
+    private bool pauseSecondaryCoinParticlePlaying;
+    private bool pauseGroundParticlePlaying;
     private float totalMoveDistance;
     internal SlotPosition currentSlotPosition;
     private Quaternion targetRotation = Quaternion.Identity;
@@ -88,6 +98,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     private CameraController? cameraController;
     private InfiniteObjectGenerator infiniteObjectGenerator = null!;
     private GameManager gameManager = null!;
+    private PauseListener? pauseListener;
     private PowerUpManager? powerUpManager;
     private PlayerAnimation? playerAnimation;
     private ProjectileManager? projectileManager;
@@ -183,6 +194,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         canUpdatePosition = true;
         playerAnimation?.ResetValues();
         projectileManager?.ResetValues();
+        pauseCollisionParticlePlaying = false;
         turnTime = -simultaneousTurnPreventionTime;
         jumpLandTime = Time.Time;
         platformObject = null;
@@ -215,8 +227,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         playerAnimation?.Run();
         Enabled = true;
-        gameManager.OnPauseGame -= GamePaused;
-        gameManager.OnPauseGame += GamePaused;
+        (pauseListener ??= new PauseListener(GamePaused)).ListenLast(gameManager);
     }
 
     /// <summary>Where the character steers to, from the centre line, the offsets and the lane, for a heading in degrees.</summary>
@@ -345,6 +356,7 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
                     isJumping = false;
                     jumpLandTime = Time.Time;
                     if (gameManager.IsGameActive()) playerAnimation?.Run();
+                    groundCollisionParticleSystem?.Play();
                 }
                 else
                 {
@@ -443,18 +455,59 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
         ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
-        gameManager.OnPauseGame -= GamePaused;
+        // The hit sparks were carried along by the obstacle; they stay in the world on their own.
+        collisionParticleSystem?.Transform.SetParent(null);
+        pauseListener?.Stop();
         jumpSpeed = 0f;
         Enabled = !onGround;
     }
 
     private void GamePaused(bool paused)
     {
+        PowerUpTypes active = powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None;
+        ParticleSystem? powerUp = PowerUpParticles(active);
+        if (paused)
+        {
+            // A disabled particle system holds its particles where they are until the game resumes.
+            pauseCoinParticlePlaying = Pause(coinCollectionParticleSystem);
+            pauseSecondaryCoinParticlePlaying = Pause(secondaryCoinCollectionParticleSystem);
+            pauseCollisionParticlePlaying = Pause(collisionParticleSystem);
+            pauseGroundParticlePlaying = Pause(groundCollisionParticleSystem);
+            if (powerUp != null) powerUp.Enabled = false;
+        }
+        else
+        {
+            Resume(coinCollectionParticleSystem, ref pauseCoinParticlePlaying);
+            Resume(secondaryCoinCollectionParticleSystem, ref pauseSecondaryCoinParticlePlaying);
+            Resume(collisionParticleSystem, ref pauseCollisionParticlePlaying);
+            Resume(groundCollisionParticleSystem, ref pauseGroundParticlePlaying);
+            if (powerUp != null) powerUp.Enabled = true;
+        }
         PauseActions(paused);
         Enabled = !paused;
-        // Disabled particle systems hold their particles where they are until the game resumes.
-        if (coinCollectionParticleSystem != null) coinCollectionParticleSystem.Enabled = !paused;
-        if (secondaryCoinCollectionParticleSystem != null) secondaryCoinCollectionParticleSystem.Enabled = !paused;
+    }
+
+    /// <summary>Holds a playing system; true when it was playing.</summary>
+    private static bool Pause(ParticleSystem? system)
+    {
+        if (system == null || !system.IsPlaying) return false;
+        system.Enabled = false;
+        return true;
+    }
+
+    /// <summary>Lets a system held by the pause play on.</summary>
+    private static void Resume(ParticleSystem? system, ref bool wasPlaying)
+    {
+        if (!wasPlaying) return;
+        if (system != null) system.Enabled = true;
+        wasPlaying = false;
+    }
+
+    /// <summary>The particle system of a power-up type, if the character has one.</summary>
+    private ParticleSystem? PowerUpParticles(PowerUpTypes powerUpType)
+    {
+        int index = (int)powerUpType;
+        return powerUpType != PowerUpTypes.None && index >= 0 && index < powerUpParticleSystem.Length ? powerUpParticleSystem[index] : null;
     }
 
     private static float YawOf(Quaternion rotation) => MathUtil.ToEuler(rotation).Y;

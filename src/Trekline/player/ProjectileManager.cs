@@ -24,8 +24,7 @@ public sealed class ProjectileManager : Component
     private TimedWaitData? fireData;
     private bool firePending;
     private GameManager? gameManager;
-    private PauseHandler? pauseHandler;
-    private bool subscribed;
+    private PauseListener? pauseListener;
 
     public float FireTime => fireTime;
     public IReadOnlyList<ProjectileObject> Pool => pool;
@@ -43,7 +42,7 @@ public sealed class ProjectileManager : Component
         fireTime = -reloadTime;
         fireData = new TimedWaitData(Time);
         gameManager = GameManager.For(World);
-        pauseHandler = GamePaused;
+        pauseListener = new PauseListener(GamePaused);
         if (!firePending) Enabled = false; // the step only waits out a pending shot
     }
 
@@ -133,10 +132,8 @@ public sealed class ProjectileManager : Component
 
     private void Subscribe(bool subscribe)
     {
-        if (gameManager == null || subscribed == subscribe) return;
-        if (subscribe) gameManager.OnPauseGame += pauseHandler;
-        else gameManager.OnPauseGame -= pauseHandler;
-        subscribed = subscribe;
+        if (subscribe) pauseListener?.Listen(gameManager);
+        else pauseListener?.Stop();
     }
 
     /// <summary>A pause holds a pending shot with the delay it still had; the resume waits out the rest.</summary>

@@ -23,8 +23,7 @@ public sealed class ProjectileObject : Component
     private Entity thisEntity = null!;
     private Transform thisTransform = null!;
     private GameManager? gameManager;
-    private PauseHandler? pauseHandler;
-    private bool subscribed;
+    private PauseListener? pauseListener;
 
     public void Init()
     {
@@ -33,7 +32,7 @@ public sealed class ProjectileObject : Component
         playerLayer = World.Layers.NameToLayer("Player");
         projectileLayer = World.Layers.NameToLayer("Projectile");
         gameManager = GameManager.For(World);
-        pauseHandler = GamePaused; // made once: subscribing in flight allocates nothing
+        pauseListener = new PauseListener(GamePaused); // made once: subscribing in flight allocates nothing
     }
 
     public bool IsActive() => thisEntity.ActiveSelf;
@@ -50,11 +49,7 @@ public sealed class ProjectileObject : Component
         thisTransform.SetPositionAndRotation(position, rotation);
         Enabled = true;
         thisEntity.SetActive(true);
-        if (gameManager != null && !subscribed)
-        {
-            gameManager.OnPauseGame += pauseHandler;
-            subscribed = true;
-        }
+        pauseListener?.Listen(gameManager);
     }
 
     public void TransitionHeight(float amount)
@@ -92,11 +87,7 @@ public sealed class ProjectileObject : Component
     {
         if (startParent != null) thisTransform.SetParent(startParent);
         thisEntity.SetActive(false);
-        if (gameManager != null && subscribed)
-        {
-            gameManager.OnPauseGame -= pauseHandler;
-            subscribed = false;
-        }
+        pauseListener?.Stop();
     }
 
     private void GamePaused(bool paused) => Enabled = !paused;

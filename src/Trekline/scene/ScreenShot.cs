@@ -1,9 +1,11 @@
 using Trekline.Engine;
 
 /// <summary>While the key "c" is held, saves a screenshot every frame: ScreenShot1.png, ScreenShot2.png, ...</summary>
+[NeedsEntity(CanvasName)]
 public sealed class ScreenShot : Component
 {
     public const string Key = "c";
+    public const string CanvasName = "Canvas";
 
     [Serialized] internal int count;
     public int quality = 2;
@@ -15,7 +17,7 @@ public sealed class ScreenShot : Component
 
     protected override void OnFirstActive()
     {
-        Canvas = World.Find("Canvas");
+        Canvas = World.Find(CanvasName);
         if (Canvas == null) return;
         canvasImages = Canvas.GetComponentsInChildren<ImageWidget>(true);
         canvasTexts = Canvas.GetComponentsInChildren<TextWidget>(true);

@@ -31,6 +31,13 @@ public class CommandLineTests
     [InlineData(new[] { "--content", "" }, "--content needs a file or folder name")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file or folder name")]
     [InlineData(new[] { "--author-layout", "" }, "--author-layout needs a file or folder name")]
+    [InlineData(new[] { "--replay", "r.rec", "--autoplay" }, "--replay plays what the recording holds: it doesn't go with --autoplay")]
+    [InlineData(new[] { "--replay", "r.rec", "--seed", "3", "--seconds", "5" }, "it doesn't go with --seed or --seconds")]
+    [InlineData(new[] { "--speed", "2" }, "--speed only goes with --replay")]
+    [InlineData(new[] { "--replay", "r.rec", "--speed", "0" }, "--speed expects a number above 0 and up to 64")]
+    [InlineData(new[] { "--headless", "--real-time" }, "--real-time only goes with a window")]
+    [InlineData(new[] { "--daily", "2026-12-24", "--seed", "4" }, "--daily plays the seed of its date")]
+    [InlineData(new[] { "--record" }, "--record needs a value")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string expected)
     {
         Assert.False(OptionsParser.TryParse(args, out _, out string error));

@@ -4,7 +4,6 @@ using Trekline.Game;
 
 namespace Trekline.Tests.App;
 
-[Collection("Game")]
 public class DailyRunTests
 {
     [Theory]

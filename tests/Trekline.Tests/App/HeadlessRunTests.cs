@@ -137,8 +137,8 @@ public sealed class HeadlessRunTests : IDisposable
         { "--report", "read-only file", 1, "is read-only" },
         { "--input", "directory", 2, "it is a directory" },
         { "--input", "/dev/zero", 2, "longer than 1000 characters" },
-        { "--replay", "/dev/zero", 2, "too large for a recording" },
-        { "--replay", "directory", 2, "is a directory" },
+        { "--replay", "/dev/zero", 2, "not a regular file" },
+        { "--replay", "directory", 2, "a folder, not a recording" },
     };
 
     [Theory]

@@ -11,7 +11,6 @@ namespace Trekline.Tests.App;
 /// input arriving between displayed frames, is played again headless step for step; damaged or
 /// foreign recordings are refused with a message.
 /// </summary>
-[Collection("Game")]
 public class ReplayTests
 {
     private static Options Live(int seed) => new()

@@ -6,7 +6,6 @@ using Trekline.Game;
 namespace Trekline.Tests.App;
 
 /// <summary>The window's guests: the demo behind an idle menu, and watching a recorded run.</summary>
-[Collection("Game")]
 public class SessionDirectorTests
 {
     private static string Hash(string path) => File.Exists(path) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))) : "none";
@@ -51,6 +50,54 @@ public class SessionDirectorTests
             Assert.False(Directory.Exists(Path.Combine(folder, "replays")));
             Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
             Assert.Same(main.World, GameManager.instance!.Entity.World); // the menu's managers answer again
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_row_of_the_table_is_watched_from_its_recording_and_the_daily_button_starts_the_days_run_as_a_session_of_its_own()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"trekline-watch-{Guid.NewGuid():N}");
+        string replays = Path.Combine(folder, "replays");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string prefs = Path.Combine(folder, "preferences.json");
+            // A recorded run to watch: a short autoplay session, its recording filed as a table's would be.
+            var record = new Options { Headless = true, Autoplay = true, Seed = 8, ContentDir = RepoPaths.Content, PrefsFile = Path.Combine(folder, "other.json") };
+            GameSession recorded = GameSession.Create(record, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: (_, _) => { });
+            for (int i = 0; i < 60 * 12; i++) recorded.Frame(record.FixedFrameTime);
+            Directory.CreateDirectory(replays);
+            File.WriteAllBytes(Path.Combine(replays, "watch.trekreplay"), recorded.ToRecording(recorded.RunStartStep, recorded.RunResults()).ToBytes());
+
+            var options = new Options { ContentDir = RepoPaths.Content, PrefsFile = prefs, ReplayDir = replays };
+            GameSession Create(Options o, Recording? r, IReadOnlyDictionary<string, int>? p) =>
+                GameSession.Create(o, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: true, sink: (_, _) => { }, replay: r, archive: !o.StoreNothing, startPreferences: p);
+            GameSession main = Create(options, null, null);
+            var director = new SessionDirector(main, Create);
+            float dt = options.FixedFrameTime;
+            void Frame(bool pressed = false) => director.Update(dt, pressed).Frame(dt);
+            for (int i = 0; i < 60 * 3; i++) Frame();
+
+            HighScoreManager tables = HighScoreManager.For(main.World)!;
+            tables.Submit(new HighScoreEntry(200, 200, 10, 0, "2026-12-24T10:00:00Z", 8, "watch.trekreplay"), null);
+            tables.Watch(0, null);
+            Frame();
+            Assert.Equal(GuestKind.Watch, director.Kind);
+            GameSession watched = director.Guest!;
+            while (director.Kind == GuestKind.Watch) Frame();
+            Assert.True(ReplayCheck.Of(watched).Matched); // it played to its end, as recorded, and the menu is back
+            Assert.Same(main, director.Active);
+
+            tables.RequestDaily();
+            Frame();
+            Assert.NotSame(main, director.Main);
+            Assert.Equal(DailyRun.SeedFor(DateOnly.FromDateTime(DateTime.UtcNow)), director.Main.Seed);
+            for (int i = 0; i < 60 * 6; i++) Frame();
+            Assert.True(GameManager.For(director.Main.World)!.IsGameActive()); // the day's run started by itself
         }
         finally
         {

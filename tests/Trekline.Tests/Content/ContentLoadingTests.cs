@@ -134,6 +134,72 @@ public class ContentLoadingTests
         Assert.Contains(expected, content.LoadError());
     }
 
+    [Theory]
+    [InlineData("{\"entities\":[{\"name\":\"Menu\",\"components\":[{\"type\":\"Sprite\"},{\"type\":\"Button\",\"onClick\":[{\"target\":{\"ref\":\"Receiver\"},\"method\":\"Jump\"}]}]},{\"name\":\"Receiver\",\"components\":[{\"type\":\"Recorder\"}]}]}",
+        "entity 'Menu', component 'Button', field 'onClick[0].method': no component of 'Receiver' has a method Jump()")]
+    [InlineData("{\"entities\":[{\"name\":\"Panel\",\"components\":[{\"type\":\"PanelAnimation\",\"clips\":[{\"name\":\"in\",\"endMessage\":\"Shown\"}]}]}]}",
+        "entity 'Panel', component 'PanelAnimation', field 'clips[0].endMessage': no component of 'Panel' has a method Shown()")]
+    [InlineData("{\"entities\":[{\"name\":\"Keys\",\"components\":[{\"type\":\"ScreenShot\"}]}]}",
+        "entity 'Keys', component 'ScreenShot': looks up an entity named \"Canvas\", and its scene has none")]
+    public void A_name_the_code_calls_or_looks_up_is_checked_at_load(string scene, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", scene);
+        Assert.Contains(expected, content.LoadError());
+    }
+
+    [Fact]
+    public void Names_that_are_there_load_a_click_method_a_clip_message_and_a_looked_up_entity()
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", "{\"entities\":[{\"name\":\"Canvas\",\"components\":[{\"type\":\"ScreenShot\"},{\"type\":\"Recorder\"},{\"type\":\"PanelAnimation\",\"clips\":[{\"name\":\"in\",\"endMessage\":\"Mark\"}]}]},"
+            + "{\"name\":\"Menu\",\"components\":[{\"type\":\"Sprite\"},{\"type\":\"Button\",\"onClick\":[{\"target\":{\"ref\":\"Canvas\"},\"method\":\"Mark\"}]}]}]}");
+        Assert.Equal(2, content.Load().GetSceneRoots("S").Count);
+    }
+
+    [Fact]
+    public void A_template_with_a_base_and_a_placed_template_load_the_same_entities_as_written_out_in_full()
+    {
+        const string full = """
+            {"name":"Scout","layer":"Player","components":[
+               {"type":"FieldKinds","speed":2,"count":7,"label":"scout","target":{"ref":"Scout/Cap"},"steps":[{"distance":5,"value":1}]},
+               {"type":"MeshRenderer","color":"#FF0000"},{"type":"MeshRenderer","color":"#00FF00"}],
+             "children":[
+               {"name":"Body","position":[0,1,0],"components":[{"type":"MeshRenderer","primitive":"Sphere"}]},
+               {"name":"Cap","position":[0,2,0]},
+               {"name":"Look","scale":1.5,"layer":"Coin","components":[{"type":"MeshRenderer","primitive":"Sphere","color":"#FFD700"}],
+                "children":[{"name":"Shine","components":[{"type":"FieldKinds","target":{"ref":"Scout/Look"}}]}]}]}
+            """;
+        const string based = """
+            {"entities":[
+              {"name":"Runner","abstract":true,"layer":"Player","components":[
+                 {"type":"FieldKinds","speed":1,"count":7,"label":"runner","target":{"ref":"Runner/Cap"},"steps":[{"distance":5,"value":1}]},
+                 {"type":"MeshRenderer","color":"#FF0000"},{"type":"MeshRenderer","color":"#0000FF"}],
+               "children":[{"name":"Body","position":[0,1,0],"components":[{"type":"MeshRenderer","primitive":"Sphere"}]},{"name":"Cap","position":[0,3,0]}]},
+              {"name":"Scout","base":"Runner","components":[{"type":"FieldKinds","speed":2,"label":"scout"},{"type":"MeshRenderer"},{"type":"MeshRenderer","color":"#00FF00"}],
+               "children":[{"name":"Cap","position":[0,2,0]},{"name":"Look","base":"Coin","scale":1.5}]}]}
+            """;
+        const string coin = """{"name":"Coin","layer":"Coin","components":[{"type":"MeshRenderer","primitive":"Sphere","color":"#FFD700"}],"children":[{"name":"Shine","components":[{"type":"FieldKinds","target":{"ref":"Coin"}}]}]}""";
+        using var written = new ContentFixture();
+        written.Template("Scout", full);
+        using var inherited = new ContentFixture();
+        inherited.Template("Runners", based).Template("Coin", coin);
+        ContentLibrary a = written.Load(), b = inherited.Load();
+        Assert.Equal(ContentSnapshot.Of(a.GetTemplate("Scout")!), ContentSnapshot.Of(b.GetTemplate("Scout")!));
+        Assert.Null(b.GetTemplate("Runner")); // only a base
+        Assert.Same(b.GetTemplate("Scout")!.Transform.Find("Cap")!.Entity, b.GetTemplate("Scout")!.GetComponent<FieldKinds>()!.target);
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"A\",\"base\":\"Nobody\"}", "entity 'A': field 'base': no template is named \"Nobody\"")]
+    [InlineData("{\"entities\":[{\"name\":\"A\",\"base\":\"B\"},{\"name\":\"B\",\"base\":\"A\"}]}", "is its own base")]
+    public void A_base_that_is_not_there_or_is_its_own_is_refused(string json, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Template("T", json);
+        Assert.Contains(expected, content.LoadError());
+    }
+
     [Fact]
     public void Several_faults_are_reported_together_up_to_a_limit()
     {

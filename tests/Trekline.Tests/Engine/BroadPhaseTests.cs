@@ -115,7 +115,7 @@ public class BroadPhaseTests
     {
         "settings grow a sphere into far cells", "a box turns about an offset centre", "a parent moves its child",
         "an entity is switched off and on", "a collider is disabled", "a collider is destroyed", "a huge floor is added",
-        "a collider is added in a callback-free frame",
+        "a collider is added in a callback-free frame", "an entity goes up, then sideways",
     };
 
     [Theory]
@@ -162,6 +162,11 @@ public class BroadPhaseTests
                 boxes[7].Entity.SetActive(true);
                 break;
             case "a collider is disabled": spheres[9].Enabled = false; break;
+            case "an entity goes up, then sideways":
+                spheres[13].Transform.Position += new Vector3(0f, 4f, 0f);
+                Assert.Equal(CastAround(w, broadPhase: false), CastAround(w, broadPhase: true));
+                spheres[13].Transform.Position += new Vector3(35f, 0f, 0f);
+                break;
             case "a collider is destroyed":
                 for (int i = 11; i < 31; i++) w.Destroy(boxes[i].Entity);
                 tw.Step();

@@ -77,4 +77,14 @@ public class DistanceValueListTests
         Assert.Equal((8f, 30f), (min, max)); // the open range's end value is not looked at
         Assert.Equal(1, new DistanceValueList(new DistanceValue(0, 1, 0, 0, false)).Count());
     }
+
+    [Fact]
+    public void Content_may_give_a_constant_as_a_bare_number()
+    {
+        using var content = new ContentFixture();
+        content.Scene("S", """{"entities":[{"name":"A","components":[{"type":"AppearanceProbability","occurProbabilities":0.25}]}]}""");
+        DistanceValueList list = content.Load().GetSceneRoots("S")[0].GetComponent<Trekline.InfiniteGenerator.AppearanceProbability>()!.occurProbabilities;
+        DistanceValue only = Assert.Single(list.values);
+        Assert.Equal((0, 0.25f, 0, 0.25f, false, false), (only.startDistance, only.startValue, only.endDistance, only.endValue, only.useEndDistance, list.loop));
+    }
 }

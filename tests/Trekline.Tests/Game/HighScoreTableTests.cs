@@ -36,7 +36,29 @@ public class HighScoreTableTests
         Assert.Equal("r2", table.Entries[^1].Replay);
     }
 
-    private static (HighScoreManager manager, TestWorld world) Manager(MemoryGameFiles files)
+    [Fact]
+    public void Two_games_at_the_same_time_both_keep_their_runs_in_the_file()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"trekline-tables-{Guid.NewGuid():N}");
+        try
+        {
+            (HighScoreManager a, _) = Manager(new FolderGameFiles(folder));
+            (HighScoreManager b, _) = Manager(new FolderGameFiles(folder)); // both read the (empty) table at start
+            a.Submit(Run(400, 400, "a"), null);
+            b.Submit(Run(300, 300, "b"), null);
+            a.Submit(Run(100, 100, "a2"), "2026-12-24");
+            (HighScoreManager later, _) = Manager(new FolderGameFiles(folder));
+            Assert.Equal(new[] { "a", "b" }, later.Best.Entries.Select(e => e.Replay));
+            Assert.Equal(new[] { "a2" }, later.Daily("2026-12-24").Entries.Select(e => e.Replay));
+            Assert.Equal(3, later.Recent.Count);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (HighScoreManager manager, TestWorld world) Manager(IGameFiles files)
     {
         var world = new TestWorld(files: files);
         var manager = world.World.CreateEntity("Tables").AddComponent<HighScoreManager>();

@@ -105,8 +105,10 @@ public class MissionManagerTests
         { -1, -1, -1, 1f, MissionType.RunnerComplete, MissionType.NoviceCoinCollector, MissionType.NovicePlayCount },
         { 2, 5, 10, 3.5f, MissionType.RunnerComplete, MissionType.CompetentCoinCollector, MissionType.ExpertPlayCount },
         { 3, 7, 11, 5.5f, MissionType.RunnerComplete, MissionType.CoinCollectorComplete, MissionType.PlayCountComplete },
-        // values that are no mission of their chain are skipped and count for nothing
+        // every stored value counts its step (value mod 4, the remainder keeping the sign); values that are no
+        // mission of their chain are not tested
         { -7, 99, 4, 1f, (MissionType)(-7), (MissionType)99, MissionType.NoviceCoinCollector },
+        { 6, 1, -1, 2.5f, MissionType.ExpertCoinCollector, MissionType.CompetentRunner, MissionType.NovicePlayCount },
     };
 
     [Theory]

@@ -25,6 +25,8 @@ public class PowerUpManagerTests
                 Entity slot = game.World!.CreateEntity("Active Power-Up");
                 slot.SetActive(false);
                 Gui.inGameActivePowerUp = slot.AddComponent<Sprite>();
+                Gui.inGameActivePowerUpCutoffMaterial = slot.AddComponent<Material>();
+                Gui.inGameActivePowerUp.material = Gui.inGameActivePowerUpCutoffMaterial;
             });
             World.Manager.StartGame(false);
             World.Test.Step();
@@ -35,6 +37,7 @@ public class PowerUpManagerTests
         public PowerUpManager Manager { get; private set; } = null!;
         public GUIManager Gui { get; private set; } = null!;
         public Sprite Slot => Gui.inGameActivePowerUp!;
+        public float Cutoff => Gui.inGameActivePowerUpCutoffMaterial!.GetFloat(Material.Cutoff);
         public float Now => World.World.Time.Time;
 
         public void Collect(PowerUpTypes type) => Game.ActivatePowerUp(type, true);
@@ -82,6 +85,22 @@ public class PowerUpManagerTests
     }
 
     [Fact]
+    public void The_slots_cutoff_rises_by_a_twentieth_of_a_second_over_the_length_and_is_still_just_below_one_after_200_steps()
+    {
+        var run = new Run();
+        float start = run.Now;
+        run.Collect(PowerUpTypes.Invincibility);
+        Assert.Equal(0.05f / 10f, run.Cutoff, 6); // the first step at once
+        run.RunUntil(start + 9.98f);
+        Assert.InRange(run.Cutoff, 0.9999f, 0.99999994f); // single-precision sums of 0.005
+        Assert.True(run.Gui.IsPowerUpProgressRunning);
+        Assert.True(run.Slot.DrawnFill > 0f);
+        run.RunUntil(start + 10.1f);
+        Assert.False(run.Gui.IsPowerUpProgressRunning); // stopped with the power-up
+        run.AssertNone();
+    }
+
+    [Fact]
     public void A_pause_keeps_the_time_left_and_the_slots_fill_however_long_it_lasts()
     {
         var run = new Run();
@@ -94,9 +113,12 @@ public class PowerUpManagerTests
         Assert.Equal(fill, run.Slot.fillAmount);
         run.Game.PauseGame(false);
         float resumed = run.Now;
+        float cutoff = run.Cutoff; // the resume made its first step at once
+        run.RunUntil(resumed + 1f); // 20 more beats of 0.05 / the 6 s left
+        Assert.Equal(cutoff + 20 * (0.05f / 6f), run.Cutoff, 3);
         run.RunUntil(resumed + 5.9f);
         run.AssertRunning(PowerUpTypes.Invincibility);
-        Assert.InRange(run.Slot.fillAmount, 0f, 0.05f); // the fill ends with the power-up, not before
+        Assert.Equal(0f, run.Slot.DrawnFill); // the fill steps by the time left, so it is full before the power-up ends
         run.RunUntil(resumed + 6.1f);
         run.AssertNone();
     }
@@ -129,5 +151,22 @@ public class PowerUpManagerTests
         run.AssertNone();
         run.World.Test.Step(60 * 13); // nothing of the old power-up is left to end later
         run.AssertNone();
+    }
+
+    [Fact]
+    public void Every_power_up_has_one_row_of_traits_in_order_with_a_picture_and_none_has_the_traits_of_no_power_up()
+    {
+        Trekline.TreklineGame.RegisterPictures();
+        PowerUpTypes[] types = Enum.GetValues<PowerUpTypes>().Where(t => t != PowerUpTypes.None).ToArray();
+        Assert.Equal(types.Length, PowerUpTraits.Count);
+        Assert.Equal((int)PowerUpTypes.None, PowerUpTraits.Count);
+        foreach (PowerUpTypes t in types)
+        {
+            Assert.Equal(t, PowerUpTraits.Of(t).Type);
+            Assert.True(SpriteAtlas.Contains(PowerUpTraits.Of(t).Picture), $"no picture for {t}");
+        }
+        Assert.Equal(new PowerUpTrait(PowerUpTypes.None, "", false, 1), PowerUpTraits.Of(PowerUpTypes.None));
+        Assert.Equal((2, 1), (PowerUpTraits.Of(PowerUpTypes.DoubleCoin).CoinValue, PowerUpTraits.Of(PowerUpTypes.carpet).CoinValue));
+        Assert.Equal(new[] { PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease }, types.Where(t => PowerUpTraits.Of(t).ProtectsFromHits));
     }
 }

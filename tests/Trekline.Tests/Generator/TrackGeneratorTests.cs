@@ -11,7 +11,7 @@ public class TrackGeneratorTests
     private static TrackDriveResult Drive(int seed, double metres)
     {
         using var game = new HeadlessGame(seed: seed, prefix: "trekline-drive");
-        TrackDriveResult result = TrackDrive.Run(game.Session, metres);
+        TrackDriveResult result = TrackDriver.Run(game.Session, metres);
         Assert.Equal(0, game.Session.Log.ErrorCount);
         return result;
     }
@@ -222,5 +222,28 @@ public class StartLayoutTests
             Assert.NotNull(layout);
             Assert.Null(layout!.ProblemFor(manager.GetTotalObjectCount()));
         }
+    }
+
+    [Fact]
+    public void Authoring_the_layouts_folder_makes_each_from_its_seed_and_keeps_the_hand_placed_volumes()
+    {
+        using var folder = new TempFolder("trekline-layouts");
+        string content = folder.File("content");
+        Trekline.Tests.Player.PlayerSession.CopyFolder(RepoPaths.Content, content);
+        string layouts = Path.Combine(content, "templates", "layouts");
+        var options = new Options { AuthorLayout = layouts, ContentDir = content, PrefsFile = folder.File("prefs.json") };
+        Assert.Equal(Launcher.ExitOk, LayoutAuthoring.RunFolder(options, (_, _) => { }));
+
+        static ContentLibrary Load(string dir) => ContentLibrary.Load(dir, Trekline.TreklineGame.CreateRegistry(), n => Trekline.TreklineGame.SynthesizeSounds().FirstOrDefault(c => c.Name == n));
+        ContentLibrary shipped = Load(RepoPaths.Content), made = Load(content);
+        foreach ((string name, _) in LayoutAuthoring.Layouts)
+        {
+            InfiniteObjectPersistence was = shipped.GetTemplate(name)!.GetComponent<InfiniteObjectPersistence>()!, now = made.GetTemplate(name)!.GetComponent<InfiniteObjectPersistence>()!;
+            Assert.Equal(was.objectSpawnIndex, now.objectSpawnIndex); // the same generated start
+            static string[] Volumes(Entity layout) => layout.GetComponentsInChildren<Trekline.Player.TutorialTrigger>(true)
+                .Select(t => $"{t.Entity.Path} {t.tutorialType} {t.Enabled} {t.Transform.LocalPosition}").ToArray();
+            Assert.Equal(Volumes(shipped.GetTemplate(name)!), Volumes(made.GetTemplate(name)!));
+        }
+        Assert.Equal(4, made.GetTemplate("TutorialLayout")!.GetComponentsInChildren<Trekline.Player.TutorialTrigger>(true).Length);
     }
 }

@@ -99,7 +99,19 @@ internal sealed class StoreWorld
     public string Shows() => $"{Gui.storeTitle!.text} | {Gui.storeCoins!.text} | buy {(Gui.storeBuyButton!.ActiveSelf ? "shown" : "hidden")} | {Gui.storePowerUpSelectionButton!.text}";
 
     /// <summary>Clones of the templates still in the world (previews and the running character).</summary>
-    public List<Entity> Clones(string suffix) => Game.World.Roots.Where(e => e.Name.EndsWith(suffix, StringComparison.Ordinal) && !e.IsDestroyed).ToList();
+    /// <summary>Clones in the world (roots, and previews standing on the camera) whose names end so.</summary>
+    public List<Entity> Clones(string suffix)
+    {
+        var found = new List<Entity>();
+        void Walk(Transform t)
+        {
+            Entity e = t.Entity;
+            if (e.Name.EndsWith(suffix, StringComparison.Ordinal) && !e.IsDestroyed) found.Add(e);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (Entity root in Game.World.Roots) Walk(root.Transform);
+        return found;
+    }
 
     public static MemoryPreferences Prefs(int coins, params int[] owned)
     {
@@ -253,5 +265,37 @@ public class StoreTests
         Assert.Null(s.Gui.StoreItemPreview);
         Assert.Empty(s.Clones("Preview"));
         Assert.Single(s.Clones("Runner"));
+    }
+}
+
+/// <summary>The store's preview on the shipped content, opened from the menu and from the end of a run.</summary>
+[Collection("Game")]
+public class StorePreviewPlacementTests
+{
+    [Fact]
+    public void The_character_preview_stands_on_its_spot_before_the_camera_from_the_menu_and_from_the_end_of_a_run()
+    {
+        using var s = new Trekline.Tests.Player.PlayerSession(seed: 3);
+        void Click(string name) => s.World.Find(name)!.GetComponent<IClickable>()!.Click();
+        Vector3 OnCamera()
+        {
+            Transform camera = s.World.Find("Main Camera")!.Transform;
+            return camera.InverseTransformPoint(GUIManager.instance!.StoreItemPreview!.Transform.Position);
+        }
+        Vector3 spot = GUIManager.instance!.storeCharacterPreviewTransform!.LocalPosition;
+        Assert.Same(s.World.Find("Main Camera")!.Transform, GUIManager.instance.storeCharacterPreviewTransform.Parent); // the camera in the world, not its template
+
+        Click("StoreButton");
+        s.Step(30);
+        Assert.True(Vector3.Distance(spot, OnCamera()) < 1e-3f);
+        Click("BackButton");
+        s.Step(10);
+
+        Click("PlayButton");
+        for (int i = 0; i < 60 * 60 && s.Game.IsGameActive(); i++) s.Step();
+        s.Step(120); // the end-game screen; the camera stands where the run ended
+        Click("StoreButton");
+        s.Step(30);
+        Assert.True(Vector3.Distance(spot, OnCamera()) < 1e-3f, $"the preview stood at {OnCamera()} before the camera, its spot at {spot}");
     }
 }

@@ -3,7 +3,6 @@ using Trekline.InfiniteObjects;
 
 namespace Trekline.Tests.Objects;
 
-[Collection("Game")]
 public class CoinLifetimeTests
 {
     [Theory]

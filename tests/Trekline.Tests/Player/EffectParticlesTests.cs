@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
 using Trekline.InfiniteObjects;
@@ -69,6 +70,83 @@ public class EffectParticlesTests
         Assert.True(sparks.IsPlaying);
         chaser.Reset(false);
         Assert.False(sparks.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_hit_throws_sparks_that_ride_on_the_obstacle_until_the_run_ends_and_a_landing_raises_dust(int character)
+    {
+        using var st = new CollidableScenarioTests.Stage(maxCollisions: 2, character: character);
+        PlayerController player = st.S.Player;
+        ParticleSystem sparks = player.collisionParticleSystem!, dust = player.groundCollisionParticleSystem!;
+        Assert.NotNull(sparks);
+        Assert.NotNull(dust);
+        var log = (ObstacleObject)st.Place("Log Barrier", 40f);
+        st.Game.StartGame(false);
+        st.S.Step(30);
+        player.Jump(false);
+        st.S.Step(2);
+        Assert.True(player.InAir());
+        for (int i = 0; i < 90 && !dust.IsPlaying; i++) st.S.Step();
+        Assert.True(dust.IsPlaying);
+
+        Vector3 contact = log.Transform.Position + Vector3.UnitY;
+        st.Game.ObstacleCollision(log, contact);
+        Assert.True(sparks.IsPlaying);
+        Assert.Equal(log.Transform, sparks.Transform.Parent);
+        Assert.True(Vector3.Distance(contact, sparks.Transform.Position) < 1e-3f);
+
+        st.Game.PauseGame(true);
+        Assert.False(sparks.Enabled); // held where they are
+        st.Game.PauseGame(false);
+        Assert.True(sparks.Enabled);
+
+        st.Game.GameOver(GameOverType.Wall, true);
+        st.S.Step();
+        Assert.Null(sparks.Transform.Parent); // left in the world, not on the obstacle's pool
+    }
+
+    [Fact]
+    public void Sparks_hanging_on_an_obstacle_of_a_destroyed_start_layout_survive_it()
+    {
+        using var st = new CollidableScenarioTests.Stage(maxCollisions: 3);
+        PlayerController player = st.S.Player;
+        var log = (ObstacleObject)st.Place("Log Barrier", 40f);
+        PlatformObject platform = log.Transform.Parent!.Entity.GetComponent<PlatformObject>()!;
+        st.Game.StartGame(false);
+        st.S.Step();
+        st.Game.ObstacleCollision(log, log.Transform.Position);
+        Assert.True(player.collisionParticleSystem!.Transform.IsChildOf(platform.Transform));
+        player.collisionParticleSystem.Transform.SetParent(platform.Transform); // on the layout's platform itself
+
+        platform.EnableDestroyOnDeactivation();
+        platform.Deactivate();
+        st.S.Step();
+        Assert.True(platform.IsDestroyed);
+        Assert.False(player.collisionParticleSystem.IsDestroyed);
+        Assert.Null(player.collisionParticleSystem.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_power_up_glows_on_the_character_while_it_runs_and_a_pause_holds_the_glow()
+    {
+        using var st = new CollidableScenarioTests.Stage();
+        PlayerController player = st.S.Player;
+        ParticleSystem glow = player.powerUpParticleSystem[(int)PowerUpTypes.Invincibility]!;
+        Assert.Equal(5, player.powerUpParticleSystem.Length);
+        st.Game.StartGame(false);
+        st.S.Step();
+        st.Game.ActivatePowerUp(PowerUpTypes.Invincibility, true);
+        Assert.True(glow.IsEmitting);
+        Assert.False(player.powerUpParticleSystem[(int)PowerUpTypes.CoinMagnet]!.IsEmitting);
+        st.Game.PauseGame(true);
+        Assert.False(glow.Enabled);
+        st.Game.PauseGame(false);
+        Assert.True(glow.Enabled);
+        st.Game.ActivatePowerUp(PowerUpTypes.Invincibility, false);
+        Assert.False(glow.IsEmitting);
     }
 
     private static float Average(ParticleSystem ps)

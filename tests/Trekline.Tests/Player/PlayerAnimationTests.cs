@@ -34,7 +34,7 @@ public class PlayerAnimationTests
     [InlineData("Pit", "run")] // a fall into a pit shows no death
     [InlineData("Quit", "")]
     [InlineData("slide then DuckObstacle", "run slide")] // nor does a death while sliding
-    [InlineData("restart", "idle")]
+    [InlineData("restart", "deathBackward idle")] // the idle pose covers the death until the next run stops every clip
     public void Each_event_of_the_controller_shows_its_clip(string happening, string showing)
     {
         using var s = new PlayerSession();
@@ -63,7 +63,7 @@ public class PlayerAnimationTests
     }
 
     [Fact]
-    public void The_run_speeds_up_with_the_forward_speed_and_a_pause_holds_every_clip()
+    public void The_run_speeds_up_with_the_forward_speed_and_a_pause_sets_every_clips_speed_to_0_and_then_to_1()
     {
         using var s = new PlayerSession();
         PlayerAnimation animation = s.Player.GetComponent<PlayerAnimation>()!;
@@ -78,12 +78,49 @@ public class PlayerAnimationTests
         s.Player.Jump(false);
         s.Step(3);
         s.Game.PauseGame(true);
-        (float runTime, float jumpTime, float jumpWeight) = (clips.GetTime("run"), clips.GetTime("jump"), clips.GetWeight("jump"));
+        (float runTime, float jumpTime) = (clips.GetTime("run"), clips.GetTime("jump"));
+        Assert.All(clips.clips, c => Assert.Equal(0f, c.speed)); // every clip's playback speed is 0
         s.Step(60);
-        Assert.Equal((runTime, jumpTime, jumpWeight), (clips.GetTime("run"), clips.GetTime("jump"), clips.GetWeight("jump")));
+        Assert.Equal((runTime, jumpTime), (clips.GetTime("run"), clips.GetTime("jump")));
         s.Game.PauseGame(false);
+        Assert.All(clips.clips, c => Assert.Equal(1f, c.speed)); // 1 again, the run's too, until the next late step sets it
         s.Step(3);
         Assert.True(clips.GetTime("jump") > jumpTime);
+    }
+
+    [Fact]
+    public void The_ranger_drives_its_state_machine_by_bools_that_clear_as_the_machine_moves_and_by_its_speed()
+    {
+        using var s = new PlayerSession(prefs: "{\"CharacterPurchased0\": 1, \"CharacterPurchased1\": 1, \"SelectedCharacter\": 1}");
+        PlayerAnimation animation = s.Player.GetComponent<PlayerAnimation>()!;
+        Animator machine = s.Player.GetComponent<Animator>()!;
+        Assert.True(animation.useStateMachine);
+        Assert.Equal("Idle", machine.state);
+        s.Game.StartGame(false);
+        s.Step(30);
+        Assert.Equal("Run", machine.state);
+        Assert.InRange(machine.GetFloat(PlayerAnimation.SpeedParameter), 12f, 13f); // the forward speed
+
+        s.Player.Jump(false);
+        Assert.True(machine.GetBool(animation.runJumpAnimationName));
+        int frames = 0;
+        while (machine.GetBool(animation.runJumpAnimationName) && frames < 10) { s.Step(); frames++; }
+        Assert.InRange(frames, 1, 2); // cleared as soon as the machine moves into the jump
+        Assert.Equal(Animator.StringToHash("Base Layer.RunJump"), machine.GetNextStateFullPathHash(0));
+        s.Step(90);
+        Assert.Equal("Run", machine.state);
+
+        s.Game.PauseGame(true);
+        Assert.Equal(0f, machine.speed);
+        s.Game.PauseGame(false);
+        Assert.Equal(1f, machine.speed);
+
+        s.Game.GameOver(GameOverType.JumpObstacle, true);
+        s.Step(30);
+        Assert.Equal("ForwardDeath", machine.state);
+        s.Game.RestartGame(false); // speed 0 and the bools cleared: the machine goes back to idle
+        s.Step(30);
+        Assert.Equal("Idle", machine.state);
     }
 
     [Fact]
@@ -117,7 +154,18 @@ public class PlayerAnimationTests
             var wanted = new List<string>();
             if (template.GetComponent<PlayerAnimation>() is { } a)
             {
-                Assert.False(a.useStateMachine);
+                if (a.useStateMachine)
+                {
+                    // The machine's states show clips the character has, its bools are named like the settings.
+                    Animator machine = template.GetComponent<Animator>()!;
+                    Assert.NotNull(machine);
+                    wanted.AddRange(machine.states.Select(st => st.clip.Length > 0 ? st.clip : st.name));
+                    string[] parameters = machine.parameters.Select(p => p.name).ToArray();
+                    Assert.Contains(PlayerAnimation.SpeedParameter, parameters);
+                    Assert.All(new[] { a.runJumpAnimationName, a.runSlideAnimationName, a.runRightStrafeAnimationName, a.runLeftStrafeAnimationName, a.attackAnimationName, a.backwardDeathAnimationName, a.forwardDeathAnimationName },
+                        b => Assert.Contains(b, parameters));
+                    Assert.Subset(machine.states.Select(st => st.name).ToHashSet(), new HashSet<string> { "RunJump", "RunSlide", "Attack", "RunLeftStrafe", "RunRightStrafe", "ForwardDeath", "BackwardDeath" });
+                }
                 wanted.AddRange(new[]
                 {
                     a.runAnimationName, a.runJumpAnimationName, a.runSlideAnimationName, a.runRightStrafeAnimationName, a.runLeftStrafeAnimationName,

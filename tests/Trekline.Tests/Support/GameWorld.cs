@@ -94,11 +94,13 @@ public sealed class GameWorld
     {
         s.reviveSecondaryCoinCost = reviveCost;
         s.totalPowerUpLevels = n;
-        s.powerUpTitle = new[] { "Double", "Magnet", "Shield", "Speed", "Carpet" };
+        string[] titles = { "Double", "Magnet", "Shield", "Speed", "Carpet" };
+        int powerUps = PowerUpTraits.Count;
+        s.powerUpTitle = Enumerable.Range(0, powerUps).Select(i => i < titles.Length ? titles[i] : "PowerUp" + i).ToArray();
         s.powerUpDescription = s.powerUpTitle.Select(t => t + "!").ToArray();
         s.powerUpTemplate = s.powerUpTitle.Select(t => new Entity(t)).ToArray();
-        s.powerUpLength = Enumerable.Range(0, 5 * (n + 1)).Select(i => (float)i).ToArray();      // entry i holds i
-        s.powerUpCost = Enumerable.Range(0, 5 * n).Select(i => 100 * (i + 1)).ToArray();         // entry i holds 100 (i + 1)
+        s.powerUpLength = Enumerable.Range(0, powerUps * (n + 1)).Select(i => (float)i).ToArray(); // entry i holds i
+        s.powerUpCost = Enumerable.Range(0, powerUps * n).Select(i => 100 * (i + 1)).ToArray();    // entry i holds 100 (i + 1)
         s.characterCount = 2;
         s.characterTitle = new[] { "First", "Second" };
         s.characterDescription = new[] { "one", "two" };

@@ -26,6 +26,9 @@ public class Recorder : Component
     protected override void OnTriggerExit(Collider other) => Journal.Add(Id + ":exit " + other.Entity.Name);
     protected override void OnApplicationSuspend(bool suspended) => Journal.Add(Id + ":suspend " + suspended);
     protected override void OnDestroyed() => Journal.Add(Id + ":destroyed");
+
+    /// <summary>A method for clicks and clip ends to name.</summary>
+    public void Mark() => Journal.Add(Id + ":mark");
 }
 
 [ActivationOrder(-10)]
