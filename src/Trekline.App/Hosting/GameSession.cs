@@ -342,6 +342,19 @@ public sealed class GameSession
         button.Click();
     }
 
+    /// <summary>
+    /// Ends the session as a player leaving the game would: a run that ended while its revive offer
+    /// was still open counts as declined, so its coins, score and play reach the store, and the store
+    /// is written.
+    /// </summary>
+    public void SettleForExit()
+    {
+        if (Replaying != null) return;
+        GameManager? game = GameManager.For(World);
+        if (game != null && !game.IsDestroyed && game.RevivePending) game.EndGameFromRevive();
+        World.Preferences.Flush();
+    }
+
     /// <summary>The session so far as a recording, the run that began at <paramref name="runStartStep"/> last.</summary>
     public Recording ToRecording(long runStartStep, IReadOnlyList<RecordedResult> runs)
     {

@@ -190,4 +190,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("totals").GetProperty("highScore").GetInt32() >= 4321);
         Assert.Single(Directory.GetFiles(folder, "p.json.bad-values-*"));
     }
+
+    [Fact]
+    public void A_session_that_ends_at_a_revive_offer_stores_the_run_as_declined()
+    {
+        // Enough secondary coins for a revive: the run that hits the first wall waits at the offer when the session ends.
+        File.WriteAllText(In("p.json"), """{"SecondaryCoins": 5000}""");
+        File.WriteAllText(In("play.txt"), "3 click PlayButton\n");
+        var (exit, _, _) = Run("--headless", "--seconds", "40", "--content", RepoPaths.Content, "--input", In("play.txt"), "--prefs", In("p.json"), "--report", In("r.json"), "--replays", In("replays"));
+
+        Assert.Equal(0, exit);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        JsonElement run = Assert.Single(report.RootElement.GetProperty("runs").EnumerateArray());
+        Assert.NotEqual(JsonValueKind.Null, run.GetProperty("gameOverType").ValueKind);
+        using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(In("p.json")));
+        Assert.Equal(1, stored.RootElement.GetProperty("PlayCount").GetInt32());
+        Assert.Equal(run.GetProperty("coins").GetInt32(), stored.RootElement.TryGetProperty("Coins", out JsonElement c) ? c.GetInt32() : 0);
+    }
 }
