@@ -28,6 +28,8 @@ public sealed class RunArchive
 
     public string Folder { get; }
 
+    private bool cantWriteReported;
+
     /// <summary>$XDG_DATA_HOME/trekline/replays, else ~/.local/share/trekline/replays.</summary>
     public static string DefaultFolder()
     {
@@ -49,10 +51,12 @@ public sealed class RunArchive
         {
             Recording recording = session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1));
             SafeFile.Write(Path.Combine(Folder, name), recording.WriteTo);
+            cantWriteReported = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            session.Log.Error($"The recording of the run couldn't be written to {Folder}: {ex.Message}");
+            if (!cantWriteReported) session.Log.Warning($"The recordings of runs can't be kept in {Folder} ({LogText.Cut(ex.Message)}): the game plays on, and tries again after each run");
+            cantWriteReported = true;
             name = "";
         }
         HighScoreManager? tables = session.World.FindComponent<HighScoreManager>(includeInactive: true);
