@@ -139,6 +139,7 @@ public sealed class GameSession
             var prefsStore = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log, Trekline.Game.PreferenceKeys.Rules());
             store = prefsStore;
             files = new FolderGameFiles(Path.GetDirectoryName(Path.GetFullPath(prefsStore.Path)) ?? ".");
+            if (prefsStore.FolderUnwritable) files = new ReadOnlyGameFiles(files); // the player was told once that nothing is saved
         }
         var prefs = new LayeredPreferences(store);
         if (daily != null)

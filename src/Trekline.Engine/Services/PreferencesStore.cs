@@ -60,6 +60,9 @@ public sealed class PreferencesStore : IPreferences
     /// <summary>True when nothing is written: the file is read-only, its folder can't be written, or an unreadable file couldn't be moved aside.</summary>
     public bool IsReadOnly => !writable;
 
+    /// <summary>The file's folder can't be written (said once at start): nothing else of the game's can be kept there either.</summary>
+    public bool FolderUnwritable { get; private set; }
+
     /// <summary>$XDG_CONFIG_HOME/trekline/preferences.json, else ~/.config/trekline/preferences.json.</summary>
     public static string DefaultPath()
     {
@@ -235,6 +238,7 @@ public sealed class PreferencesStore : IPreferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             writable = false;
+            FolderUnwritable = true;
             log.Warning($"Preferences can't be saved to {Path} ({LogText.Cut(ex.Message)}): the game plays on without saving");
             return null;
         }
