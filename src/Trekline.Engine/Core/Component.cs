@@ -107,6 +107,15 @@ public abstract class Component
     /// <summary>Starts a timed routine under a name. It runs at once up to its first wait.</summary>
     public Routine StartRoutine(string name, IEnumerator routine) => World.Routines.Start(this, name, routine);
 
+    /// <summary>
+    /// Starts a routine whose body is reused: it runs from its first step, at once up to its first
+    /// wait, and a run of it still under way ends. Nothing is made once <see cref="PrepareRoutine"/> ran.
+    /// </summary>
+    public Routine StartRoutine(string name, RoutineBody body) => World.Routines.Start(this, name, body);
+
+    /// <summary>Makes what a reusable routine runs under, so that its first start allocates nothing either.</summary>
+    public void PrepareRoutine(string name, RoutineBody body) => World.Routines.Prepare(this, name, body);
+
     /// <summary>Stops every running routine of this component with that name.</summary>
     public void StopRoutine(string name) => entity?.World?.Routines.Stop(this, name);
 

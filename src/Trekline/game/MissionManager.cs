@@ -35,8 +35,10 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     private GenericHandler? startHandler;
     private PauseListener? pauseListener;
     private bool runActive;
-    private bool checking;
-    private double nextCheckTime;
+    /// <summary>The routine that checks the missions during a run, started and stopped by this name.</summary>
+    public const string InGameCheckRoutine = "InGameCheckForCompletedMissions";
+    private WaitSeconds? instantNotificationDelay;
+    private InGameChecks? inGameChecks;
 
 
     protected override void OnFirstActive()
@@ -57,6 +59,9 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         if (instantGUINotification)
         {
             guiManager = GUIManager.For(World);
+            instantNotificationDelay = new WaitSeconds(instantGUINotificationUpdateInterval);
+            inGameChecks = new InGameChecks(this);
+            PrepareRoutine(InGameCheckRoutine, inGameChecks);
             startHandler = StartGame;
             if (gameManager != null) gameManager.OnStartGame += startHandler;
         }
@@ -79,16 +84,33 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         if (instantGUINotification) StartChecks();
     }
 
-    private void StartChecks()
+    private void StartChecks() => StartRoutine(InGameCheckRoutine, inGameChecks!);
+
+    /// <summary>
+    /// The timed routine "InGameCheckForCompletedMissions": one interval after its start, and every
+    /// interval after that until it is stopped, a check that announces the mission it completes.
+    /// Its body is made once and started again at every run and resume, so nothing is allocated.
+    /// </summary>
+    private sealed class InGameChecks : RoutineBody
     {
-        checking = true;
-        nextCheckTime = Time.TimeAsDouble + instantGUINotificationUpdateInterval;
+        private readonly MissionManager missions;
+        private bool waited;
+
+        public InGameChecks(MissionManager missions) => this.missions = missions;
+
+        public override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (waited) missions.CheckAndAnnounce();
+            waited = true;
+            Current = missions.instantNotificationDelay;
+            return true;
+        }
     }
 
-    protected override void OnFrame()
+    private void CheckAndAnnounce()
     {
-        if (!checking || Time.TimeAsDouble < nextCheckTime - 1e-6) return;
-        nextCheckTime = Time.TimeAsDouble + instantGUINotificationUpdateInterval;
         MissionType completed = CheckForCompletedMissions(true);
         if (completed != MissionType.None) guiManager?.ShowInGameMissionCompletePanel(dataManager.GetMissionCompleteText(completed));
     }
@@ -135,17 +157,17 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     /// <summary>The run has ended: its missions are settled (a mission completed now is stored and raised, not announced).</summary>
     public void GameOver()
     {
-        checking = false;
         bool wasActive = runActive;
         runActive = false;
         CheckForCompletedMissions(false);
         if (wasActive) pauseListener?.Stop();
+        StopRoutine(InGameCheckRoutine);
     }
 
     private void GamePaused(bool paused)
     {
         if (!instantGUINotification) return;
-        if (paused) checking = false;
+        if (paused) StopRoutine(InGameCheckRoutine);
         else StartChecks(); // a full interval before the next check
     }
 

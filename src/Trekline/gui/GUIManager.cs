@@ -42,13 +42,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     /// slot's picture shows it as a shade growing clockwise over the picture (its fill is 1 minus this).
     /// </summary>
     internal float inGamePowerUpCutoff;
-    /// <summary>The name the fill goes by: started, stopped and asked for by it, like a timed routine.</summary>
+    /// <summary>The timed routine that fills the slot, started and stopped by this name.</summary>
     public const string UpdatePowerUpProgressRoutine = "UpdatePowerUpProgress";
     private const float ProgressInterval = 0.05f;
     private WaitSeconds? inGamePowerUpProgressWaitForSeconds;
-    private bool progressRunning;
+    private PowerUpProgress? updatePowerUpProgress;
     private float progressStep;
-    private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
     private PauseListener? pauseListener;
@@ -119,6 +118,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         inGamePowerUpData = new TimedWaitData(Time);
         // Made with the screens rather than at the first power-up, so that a pick-up in a run allocates nothing.
         inGamePowerUpProgressWaitForSeconds = new WaitSeconds(ProgressInterval);
+        updatePowerUpProgress = new PowerUpProgress(this);
+        PrepareRoutine(UpdatePowerUpProgressRoutine, updatePowerUpProgress);
         (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
@@ -287,41 +288,48 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
-    /// Starts filling the slot: from the value reached, by 0.05 / the time left at every 0.05 s
-    /// (the screens' step moves it on; no routine object is made, so a pick-up allocates nothing).
+    /// The timed routine "UpdatePowerUpProgress": from the value reached, the slot's cutoff grows by
+    /// 0.05 / the time left every 0.05 s until it reaches 1. Its body is made once with the screens and
+    /// started again at every power-up and resume, so a pick-up allocates nothing.
     /// </summary>
-    private void UpdatePowerUpProgress()
+    private sealed class PowerUpProgress : RoutineBody
+    {
+        private readonly GUIManager gui;
+        private bool begun;
+
+        public PowerUpProgress(GUIManager gui) => this.gui = gui;
+
+        public override void Restart() => begun = false;
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                gui.BeginPowerUpProgress();
+            }
+            if (gui.inGamePowerUpCutoff >= 1f) return false;
+            gui.inGamePowerUpCutoff += gui.progressStep;
+            gui.ShowPowerUpProgress();
+            Current = gui.inGamePowerUpProgressWaitForSeconds;
+            return true;
+        }
+    }
+
+    private void UpdatePowerUpProgress() => StartRoutine(UpdatePowerUpProgressRoutine, updatePowerUpProgress!);
+
+    private void BeginPowerUpProgress()
     {
         inGamePowerUpData.startTime = Time.Time;
         if (inGameActivePowerUpCutoffMaterial != null) inGamePowerUpCutoff = inGameActivePowerUpCutoffMaterial.GetFloat(Material.Cutoff);
         float duration = inGamePowerUpData.duration;
         progressStep = duration > 0f ? ProgressInterval / duration : float.PositiveInfinity;
-        progressRunning = true;
-        nextProgressTime = Time.TimeAsDouble;
-        AdvancePowerUpProgress();
     }
 
-    private void StopPowerUpProgress() => progressRunning = false;
+    private void StopPowerUpProgress() => StopRoutine(UpdatePowerUpProgressRoutine);
 
-    /// <summary>Whether the fill runs (the "UpdatePowerUpProgress" of the screens).</summary>
-    public bool IsPowerUpProgressRunning => progressRunning;
-
-    private void AdvancePowerUpProgress()
-    {
-        if (inGamePowerUpCutoff >= 1f)
-        {
-            progressRunning = false;
-            return;
-        }
-        inGamePowerUpCutoff += progressStep;
-        ShowPowerUpProgress();
-        nextProgressTime += inGamePowerUpProgressWaitForSeconds?.Seconds ?? ProgressInterval; // on the 0.05 s beat, whatever the frame time
-    }
-
-    protected override void OnFrame()
-    {
-        if (progressRunning && Time.TimeAsDouble >= nextProgressTime - 1e-6) AdvancePowerUpProgress();
-    }
+    /// <summary>Whether the routine "UpdatePowerUpProgress" fills the slot.</summary>
+    public bool IsPowerUpProgressRunning => IsRoutineRunning(UpdatePowerUpProgressRoutine);
 
     private void ShowPowerUpProgress()
     {
@@ -336,10 +344,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         if (!powerUpActive) return;
         if (!paused)
         {
-            if (!progressRunning) UpdatePowerUpProgress();
+            UpdatePowerUpProgress();
             return;
         }
-        if (!progressRunning) return;
         StopPowerUpProgress();
         inGamePowerUpData.CalcuateNewDuration();
     }

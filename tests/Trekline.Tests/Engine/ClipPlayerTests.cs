@@ -8,6 +8,7 @@ namespace Trekline.Tests.Engine;
 /// and a "Leg" below it. Frames are 1/60 s; a clip played after the first frame has run for
 /// exactly frames / 60 seconds when they are done.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class ClipPlayerTests
 {
     private static readonly Vector3 ArmRest = new(0f, 1f, 0f);

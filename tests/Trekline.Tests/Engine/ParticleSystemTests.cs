@@ -4,6 +4,7 @@ using Trekline.Engine;
 namespace Trekline.Tests.Engine;
 
 /// <summary>The particle system on a bare entity, frames of 1/60 s.</summary>
+[Collection(AllocationCollection.Name)]
 public class ParticleSystemTests
 {
     private static ParticleSystem System(TestWorld tw, Action<ParticleSystem>? set = null)

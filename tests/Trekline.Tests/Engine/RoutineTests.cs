@@ -23,6 +23,49 @@ public class RoutineTests
         return (tw, r);
     }
 
+    /// <summary>Counts three steps a frame apart, then ends.</summary>
+    private sealed class Counter : RoutineBody
+    {
+        public int Steps;
+        private int left;
+
+        public override void Restart() => left = 3;
+
+        public override bool MoveNext()
+        {
+            if (left == 0) return false;
+            left--;
+            Steps++;
+            Current = null;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_reused_routine_body_starts_over_each_time_stops_by_name_and_allocates_nothing_once_prepared()
+    {
+        var (tw, r) = Setup();
+        var counter = new Counter();
+        r.PrepareRoutine("Count", counter);
+        Assert.False(r.IsRoutineRunning("Count"));
+        r.StartRoutine("Count", counter);
+        Assert.Equal(1, counter.Steps); // at once up to its first wait
+        tw.Step(5);
+        Assert.Equal((3, false), (counter.Steps, r.IsRoutineRunning("Count")));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.StartRoutine("Count", counter);
+        tw.Step();
+        r.StartRoutine("Count", counter); // a run under way ends and the body starts over
+        Assert.True(r.IsRoutineRunning("Count"));
+        r.StopRoutine("Count");
+        Assert.False(r.IsRoutineRunning("Count"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        tw.Step(5);
+        Assert.Equal(6, counter.Steps);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Waits_for_seconds_next_frame_and_end_of_frame()
     {

@@ -150,8 +150,10 @@ public class MissionManagerTests
     {
         var w = new MissionsWorld();
         w.Game.Manager.StartGame(false);
+        Assert.True(w.Missions.IsRoutineRunning("InGameCheckForCompletedMissions"));
         w.Seconds(0.05f);
         w.Game.Manager.PauseGame(true);
+        Assert.False(w.Missions.IsRoutineRunning("InGameCheckForCompletedMissions")); // stopped by its name
         w.Game.Data.AddToScore(150f);
         w.Seconds(1f);
         Assert.Empty(w.Completed);
@@ -160,6 +162,8 @@ public class MissionManagerTests
         Assert.Empty(w.Completed);
         w.Seconds(0.06f);
         Assert.Single(w.Completed);
+        w.EndRun();
+        Assert.False(w.Missions.IsRoutineRunning("InGameCheckForCompletedMissions"));
     }
 
     [Theory]

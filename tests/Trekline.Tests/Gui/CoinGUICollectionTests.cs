@@ -10,6 +10,7 @@ namespace Trekline.Tests.Gui;
 /// coin counter icon at the top left and the effect's pictures flying to it from below the centre.
 /// Coins are handed over as the arriving coins hand them, through the game's <c>CoinCollected</c>.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class CoinGUICollectionTests
 {
     private const float Speed = 1200f; // 20 reference pixels a frame
