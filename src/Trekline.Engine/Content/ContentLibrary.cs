@@ -214,8 +214,13 @@ public sealed class ContentLibrary : IContentSource
 
     private static string FirstSentence(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        // The line and column are given in front already; the runtime's own position and path are left out.
+        foreach (string tail in new[] { " Path:", " LineNumber:" })
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        return message;
     }
 
     /// <summary>The layer names of a layers file (an object with a "layers" array of names).</summary>

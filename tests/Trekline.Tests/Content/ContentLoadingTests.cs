@@ -109,6 +109,9 @@ public class ContentLoadingTests
     [InlineData("\"offset\":[0,-1e39,0]", "field 'offset[1]': expected a finite number")]
     [InlineData("\"steps\":[{\"value\":1e39}]", "field 'steps[0].value': expected a finite number")]
     [InlineData("\"capacity\":2000000000", "field 'capacity': expected a value from 0 to 100, got 2000000000")]
+    [InlineData("\"capacity\":2e9", "field 'capacity': expected a value from 0 to 100, got 2000000000")]
+    [InlineData("\"capacity\":1e39", "field 'capacity': expected a whole number that fits in 32 bits, got the number 1e39")]
+    [InlineData("\"count\":2.5e0", "field 'count': expected a whole number, got the number 2.5e0")]
     [InlineData("\"extent\":[1,-2,3]", "field 'extent.y': expected a value from 0 to 10, got -2")]
     public void A_wrong_field_is_reported_with_file_entity_component_and_field(string fields, string expected)
     {
@@ -131,7 +134,9 @@ public class ContentLoadingTests
     {
         using var content = new ContentFixture();
         content.Scene("S", json);
-        Assert.Contains(expected, content.LoadError());
+        string message = content.LoadError();
+        Assert.Contains(expected, message);
+        Assert.DoesNotContain("LineNumber", message); // the place is said once
     }
 
     [Theory]
