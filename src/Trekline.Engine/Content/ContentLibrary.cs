@@ -97,6 +97,7 @@ public sealed class ContentLibrary : IContentSource
                 faults.Add(ex.Message);
             }
         }
+        bool sceneFailed = false; // then what templates look up in the scenes isn't checked: the scene's own fault says it
         foreach (string file in Files(folder, "scenes"))
         {
             try
@@ -110,6 +111,7 @@ public sealed class ContentLibrary : IContentSource
             catch (ContentException ex)
             {
                 faults.Add(ex.Message);
+                sceneFailed = true;
             }
         }
         foreach (var d in documents) reader.ReadFields(d.doc, faults);
@@ -117,8 +119,8 @@ public sealed class ContentLibrary : IContentSource
         foreach (var d in documents)
         {
             bool scene = library.scenes.TryGetValue(Path.GetFileNameWithoutExtension(d.file), out List<Entity>? sceneRoots) && ReferenceEquals(sceneRoots, d.roots);
-            if (scene) reader.CheckNamedEntities(d.doc, name => HasNamed(d.roots, name), "its scene", faults);
-            else reader.CheckNamedEntities(d.doc, name => library.scenes.Values.Any(roots => HasNamed(roots, name)), "no scene", faults);
+            if (scene) reader.CheckNamedEntities(d.doc, name => HasNamed(d.roots, name), "its scene has none", faults);
+            else if (!sceneFailed) reader.CheckNamedEntities(d.doc, name => library.scenes.Values.Any(roots => HasNamed(roots, name)), "no scene has one", faults);
         }
         faults.ThrowIfAny();
         return library;

@@ -166,7 +166,7 @@ internal sealed class ContentReader
             foreach (NeedsEntityAttribute need in record.Component.GetType().GetCustomAttributes(typeof(NeedsEntityAttribute), true))
             {
                 if (exists(need.Name)) continue;
-                faults.Add(new Place(doc, record.EntityPath, record.TypeName, "").Fail($"looks up an entity named \"{need.Name}\", and {where} has none").Message);
+                faults.Add(new Place(doc, record.EntityPath, record.TypeName, "").Fail($"looks up an entity named \"{need.Name}\", and {where}").Message);
             }
         }
     }

@@ -142,6 +142,7 @@ public static class SafeFile
     {
         if (KindOf(path) == FileKind.Directory) throw new UnusableFileException($"{path} is a directory, not a file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > maxBytes) return null; // a regular file says its size
         var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;

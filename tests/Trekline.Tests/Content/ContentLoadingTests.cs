@@ -153,6 +153,18 @@ public class ContentLoadingTests
         Assert.Contains(expected, content.LoadError());
     }
 
+    [Theory]
+    [InlineData("{\"entities\":[]}", "looks up an entity named \"Canvas\", and no scene has one")]
+    [InlineData("{\"entities\":[", "not valid JSON")] // the broken scene alone is reported, not what templates miss in it
+    public void What_a_template_looks_up_is_looked_for_in_the_scenes(string scene, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Template("Keys", "{\"name\":\"Keys\",\"components\":[{\"type\":\"ScreenShot\"}]}").Scene("S", scene);
+        string message = content.LoadError();
+        Assert.Contains(expected, message);
+        Assert.DoesNotContain("faults", message); // one fault
+    }
+
     [Fact]
     public void Names_that_are_there_load_a_click_method_a_clip_message_and_a_looked_up_entity()
     {
