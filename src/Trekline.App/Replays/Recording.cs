@@ -32,7 +32,8 @@ public sealed class Recording
 
     /// <summary>Limits that keep a hostile file from taking the machine: size, length, counts.</summary>
     public const long MaxFileBytes = 64L << 20;
-    public const long MaxSteps = 60L * 60 * 60 * 10;
+    /// <summary>A hundred hours at 60 steps a second: a run late in a long session is still recorded from the session's start.</summary>
+    public const long MaxSteps = 60L * 60 * 60 * 100;
     public const int MaxEvents = 4_000_000;
     public const int MaxText = 256;
     public const int MaxPreferences = 1024;
