@@ -83,6 +83,7 @@ internal sealed class WindowModes
     public void Apply(GameSettings? settings)
     {
         if (settings == null) return;
+        if (!fullscreen && Raylib.IsWindowResized()) KeepWithinScreen();
         if (!fullscreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowed();
         if (settings.Fullscreen != fullscreen)
         {
@@ -104,6 +105,19 @@ internal sealed class WindowModes
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(frameCap > 0 ? frameCap : vsync ? Math.Max(60, refresh) : 0);
         }
+    }
+
+    /// <summary>
+    /// A window resized past the screen is brought back within it: the size limit given at the
+    /// start is only a hint, which a desktop without a window manager does not enforce.
+    /// </summary>
+    private static void KeepWithinScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (screenW <= 0 || screenH <= 0 || (w <= screenW && h <= screenH)) return;
+        Raylib.SetWindowSize(Math.Min(w, screenW), Math.Min(h, screenH));
     }
 
     private void RememberWindowed()

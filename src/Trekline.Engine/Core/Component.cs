@@ -126,14 +126,17 @@ public abstract class Component
     // ---- delayed calls ----
 
     /// <summary>Calls <paramref name="method"/> once after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, -1f);
+    /// <remarks>A call that may be called off is bound once to a field, so that play allocates nothing
+    /// and <see cref="CancelInvoke(Action)"/> is handed the same delegate.</remarks>
+    public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds);
 
-    /// <summary>Cancels the pending calls of the named method of this component.</summary>
-    public void CancelInvoke(string methodName) => entity?.World?.DelayedCalls.Cancel(this, methodName);
+    /// <summary>Cancels this component's pending calls of <paramref name="method"/>.</summary>
+    public void CancelInvoke(Action method) => entity?.World?.DelayedCalls.Cancel(this, method);
 
+    /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelInvoke() => entity?.World?.DelayedCalls.Cancel(this, null);
 
-    public bool IsInvoking(string methodName) => entity?.World?.DelayedCalls.IsPending(this, methodName) ?? false;
+    public bool IsInvoking(Action method) => entity?.World?.DelayedCalls.IsPending(this, method) ?? false;
 
     // ---- conveniences ----
 

@@ -372,6 +372,10 @@ public sealed class PhysicsWorld
         public float Best;
         public bool Found;
         public RaycastHit Hit;
+        /// <summary>Triggers are passed over.</summary>
+        public bool SolidOnly;
+        /// <summary>Colliders on this transform or below it are passed over.</summary>
+        public Transform? Exclude;
     }
 
     private bool RaycastBroad(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RaycastHit hit)
@@ -441,8 +445,10 @@ public sealed class PhysicsWorld
         if (c.VisitStamp == ray.Stamp) return;
         c.VisitStamp = ray.Stamp;
         if ((ray.Mask & (1 << c.Entity.Layer)) == 0) return;
+        if (ray.SolidOnly && c.isTrigger) return;
         Shape(c);
         if (!c.CachedBounds.IntersectsRay(ray.Origin, ray.Dir, Slack(ray.Best))) return;
+        if (ray.Exclude != null && c.Transform.IsChildOf(ray.Exclude)) return;
         if (!c.CachedShape.Raycast(ray.Origin, ray.Dir, ray.Best, out float distance, out Vector3 normal)) return;
         if (ray.Found && (distance > ray.Best || (distance == ray.Best && c.Order > ray.Hit.Collider.Order))) return;
         ray.Best = distance;
@@ -599,22 +605,41 @@ public sealed class PhysicsWorld
         }
     }
 
-    private bool GroundBelow(Transform bodyRoot, Vector3 origin, float length, out float ground)
+    /// <summary>
+    /// The height of the nearest solid collider (not a trigger, not part of <paramref name="bodyRoot"/> when there is one)
+    /// straight below <paramref name="origin"/> within <paramref name="length"/>.
+    /// </summary>
+    internal bool GroundBelow(Transform? bodyRoot, Vector3 origin, float length, out float ground)
     {
         ground = float.NegativeInfinity;
-        float best = length;
-        bool found = false;
+        if (!(length > 0f)) return false;
         Vector3 down = -Vector3.UnitY;
-        for (int i = 0; i < liveCount; i++)
+        float best;
+        bool found;
+        if (UseBroadPhase)
         {
-            Collider c = live[i];
-            if (c.isTrigger || !Takes(c, LayerTable.Everything)) continue;
-            WorldShape shape = c.GetWorldShape();
-            if (!shape.Bounds.IntersectsRay(origin, down, best)) continue;
-            if (c.Transform.IsChildOf(bodyRoot)) continue;
-            if (!shape.Raycast(origin, down, best, out float distance, out _)) continue;
-            best = distance;
-            found = true;
+            Refresh();
+            var ray = new RayWalk { Origin = origin, Dir = down, Mask = LayerTable.Everything, Stamp = ++visitStamp, Best = length, SolidOnly = true, Exclude = bodyRoot };
+            for (int i = 0; i < large.Count; i++) TryRay(large[i], ref ray);
+            if (anyFiled) WalkCells(ref ray);
+            best = ray.Best;
+            found = ray.Found;
+        }
+        else
+        {
+            best = length;
+            found = false;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                Collider c = colliders[i];
+                if (c.isTrigger || !Takes(c, LayerTable.Everything)) continue;
+                WorldShape shape = c.GetWorldShape();
+                if (!shape.Bounds.IntersectsRay(origin, down, best)) continue;
+                if (bodyRoot != null && c.Transform.IsChildOf(bodyRoot)) continue;
+                if (!shape.Raycast(origin, down, best, out float distance, out _)) continue;
+                best = distance;
+                found = true;
+            }
         }
         if (found) ground = origin.Y - best;
         return found;

@@ -13,6 +13,20 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
 {
     public const string MissionKey = "Mission{0}";
     public const int SlotCount = 3;
+
+    /// <summary>The values of one chain in <see cref="MissionType"/>: novice, competent, expert, then the chain complete.</summary>
+    public const int StepsPerChain = 4;
+
+    /// <summary>The step that means every mission of the chain is done.</summary>
+    public const int CompleteStep = StepsPerChain - 1;
+
+    /// <summary>The first mission of a slot's chain (where a player with nothing stored starts).</summary>
+    public static MissionType FirstOf(int slot) => (MissionType)(StepsPerChain * slot);
+
+    /// <summary>How many missions of its chain are done before this one.</summary>
+    public static int StepOf(MissionType mission) => (int)mission % StepsPerChain;
+
+    public static int SlotOf(MissionType mission) => (int)mission / StepsPerChain;
     private static readonly string[] MissionKeys = { "Mission0", "Mission1", "Mission2" };
 
     public event MissionCompleteHandler? OnMissionComplete;
@@ -51,10 +65,10 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         for (int slot = 0; slot < SlotCount; slot++)
         {
             int stored = preferences.GetInt(MissionKeys[slot], -1);
-            MissionType mission = stored == -1 ? (MissionType)(4 * slot) : (MissionType)stored;
+            MissionType mission = stored == -1 ? FirstOf(slot) : (MissionType)stored;
             activeMissions[slot] = mission;
             // The step of the stored mission: that many missions of the chain are done.
-            scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
+            scoreMultiplier += scoreMultiplierIncrement * StepOf(mission);
         }
         if (instantGUINotification)
         {
@@ -69,7 +83,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     }
 
     /// <summary>Whether a stored mission is one of the chain of that slot (its complete entry included).</summary>
-    private static bool BelongsTo(MissionType mission, int slot) => (int)mission >= 0 && (int)mission < 12 && (int)mission / 4 == slot;
+    private static bool BelongsTo(MissionType mission, int slot) => (int)mission >= 0 && mission < MissionType.None && SlotOf(mission) == slot;
 
     /// <summary>1 + the increment for every completed mission.</summary>
     public float GetScoreMultiplier() => scoreMultiplier;
@@ -125,7 +139,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         for (int slot = 0; slot < SlotCount; slot++)
         {
             MissionType mission = activeMissions[slot];
-            if (!BelongsTo(mission, slot) || (int)mission % 4 == 3) continue; // a finished chain, or a value that means nothing
+            if (!BelongsTo(mission, slot) || StepOf(mission) == CompleteStep) continue; // a finished chain, or a value that means nothing
             int value = slot switch
             {
                 0 => dataManager.GetScore(false),
@@ -144,9 +158,9 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     private void MissionComplete(MissionType missionType)
     {
         int next = (int)missionType + 1;
-        if (next % 4 != 0)
+        if (next % StepsPerChain != 0)
         {
-            int slot = (int)missionType / 4;
+            int slot = SlotOf(missionType);
             activeMissions[slot] = (MissionType)next;
             scoreMultiplier += scoreMultiplierIncrement;
             World.Preferences.SetInt(MissionKeys[slot], next); // at once: a completed mission is never lost

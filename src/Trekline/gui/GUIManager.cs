@@ -423,7 +423,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     /// <summary>The catalogue's description of a chain's active mission (without a mission manager, the chain's first); empty for a stored value that means no mission.</summary>
     private string ActiveMissionDescription(int slot)
     {
-        MissionType mission = missionManager?.GetMission(slot) ?? (MissionType)(4 * slot);
+        MissionType mission = missionManager?.GetMission(slot) ?? MissionManager.FirstOf(slot);
         return mission >= MissionType.NoviceRunner && mission < MissionType.None ? dataManager.GetMissionDescription(mission) : "";
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Trekline.App;
 using Trekline.Engine;
@@ -23,11 +24,11 @@ public sealed class DesktopPlayTests : IDisposable
     private string In(string name) => Path.Combine(folder, name);
 
     /// <summary>A session of the shipped scenes with the script's lines and the preferences given.</summary>
-    private GameSession Start(string script = "", string? prefs = null)
+    private GameSession Start(string script = "", string? prefs = null, bool autoplay = false)
     {
         if (prefs != null) File.WriteAllText(In("p.json"), prefs);
         File.WriteAllText(In("s.txt"), script);
-        var options = new Options { Headless = true, ContentDir = RepoPaths.Content, PrefsFile = In("p.json"), InputFile = In("s.txt") };
+        var options = new Options { Headless = true, ContentDir = RepoPaths.Content, PrefsFile = In("p.json"), InputFile = In("s.txt"), Autoplay = autoplay };
         GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false,
             sink: (level, text) => { if (level != LogLevel.Info) warnings.Add(text); });
         session.World.Screen.Width = 1280;
@@ -297,6 +298,43 @@ public sealed class DesktopPlayTests : IDisposable
         }
         Assert.True(session.IsFinished);
         Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void Reduced_motion_calms_the_runners_bob_and_the_screens_and_the_seed_plays_the_same_game()
+    {
+        (float bob, float distance, int coins, float draw, Vector2 menuOffset) Play(bool reduced)
+        {
+            GameSession session = Start(prefs: reduced ? """{"ReducedMotion": 1}""" : null, autoplay: true);
+            float low = float.MaxValue, high = float.MinValue;
+            Vector2 menuOffset = default;
+            while (session.Clock < 30.0 && !session.IsFinished)
+            {
+                session.Frame(session.Options.FixedFrameTime);
+                if (menuOffset == default && GUIManager.For(session.World)?.State == GUIState.MainMenu && session.World.Find("Main Menu") != null)
+                {
+                    menuOffset = session.World.Find("Main Menu")!.GetComponent<Panel>()!.Offset; // while it slides in
+                }
+                if (session.Clock < 8.0) continue;
+                ClipPlayer clips = PlayerController.instance!.GetComponent<ClipPlayer>()!;
+                bool runOnly = clips.IsPlaying("run") && clips.clips.All(c => c.name == "run" || !clips.IsPlaying(c.name));
+                if (!runOnly) continue;
+                float y = PlayerController.instance.Transform.Find("Torso")!.LocalPosition.Y;
+                low = MathF.Min(low, y);
+                high = MathF.Max(high, y);
+            }
+            RunStatistics stats = session.World.FindComponent<RunStatistics>(includeInactive: true)!;
+            return (high - low, Distance(session), stats.Current?.coins ?? -1, session.World.Random.Value(), menuOffset);
+        }
+
+        var full = Play(false);
+        var calm = Play(true);
+        Assert.True(full.distance > 100f);
+        Assert.Equal((full.distance, full.coins, full.draw), (calm.distance, calm.coins, calm.draw)); // the same run, draw for draw
+        Assert.True(full.bob > 0.04f);
+        Assert.InRange(calm.bob, 0.3f * full.bob, 0.5f * full.bob);
+        Assert.NotEqual(Vector2.Zero, full.menuOffset);
+        Assert.Equal(Vector2.Zero, calm.menuOffset); // the menu fades in where it stands
     }
 
     // ---- the window's focus ----

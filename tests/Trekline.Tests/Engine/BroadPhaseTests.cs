@@ -30,7 +30,8 @@ public class BroadPhaseTests
         };
         float[] lengths = { 2f, 30f, float.PositiveInfinity };
         var random = new SeededRandom(5);
-        Vector3 centre = GameManager.For(w)?.Character?.Transform.Position ?? Vector3.Zero;
+        Transform? character = GameManager.For(w)?.Character?.Transform;
+        Vector3 centre = character?.Position ?? Vector3.Zero;
         for (int i = 0; i < 160; i++)
         {
             Vector3 origin = centre + new Vector3(random.Range(-12f, 12f), random.Range(-1f, 4f), random.Range(-20f, 60f));
@@ -52,6 +53,8 @@ public class BroadPhaseTests
             var found = new List<Collider>();
             w.Physics.OverlapSphere(origin, 1f + i % 5, found, masks[i % masks.Length]);
             answers.Add(string.Join(",", found.Select(c => c.PhysicsId)));
+            // The ground a moving body would rest on, the character's own colliders passed over.
+            answers.Add(Ground(w, character, origin, lengths[i % lengths.Length]));
         }
         w.Physics.UseBroadPhase = true;
         return answers;
@@ -74,6 +77,7 @@ public class BroadPhaseTests
             List<string> scan = CastEverything(w, broadPhase: false);
             Assert.Equal(scan, broad);
             Assert.Contains(broad, a => a != "-" && a != "");
+            Assert.Contains(broad, a => a.StartsWith("ground ", StringComparison.Ordinal));
         }
         Assert.Equal(14, scenes);
     }
@@ -180,6 +184,12 @@ public class BroadPhaseTests
         Assert.NotEqual(before, broad);
     }
 
+    private static string Ground(World w, Transform? body, Vector3 origin, float length)
+    {
+        bool found = w.Physics.GroundBelow(body, origin, length, out float ground);
+        return found ? $"ground {ground:R}" : "no ground";
+    }
+
     private static List<string> CastAround(World w, bool broadPhase)
     {
         w.Physics.UseBroadPhase = broadPhase;
@@ -197,6 +207,7 @@ public class BroadPhaseTests
             float length = i % 2 == 0 ? float.PositiveInfinity : random.Range(1f, 60f);
             bool hit = w.Physics.Raycast(origin, direction, out RaycastHit h, length);
             answers.Add(hit ? $"{h.Collider.PhysicsId} {h.Distance:R} {h.Normal}" : "-");
+            if (i % 3 == 0) answers.Add(Ground(w, null, origin, length));
             if (i % 8 != 0) continue;
             var found = new List<Collider>();
             w.Physics.OverlapSphere(origin, random.Range(0.5f, 15f), found);
@@ -213,6 +224,8 @@ public class BroadPhaseTests
             var found = new List<Collider>();
             w.Physics.OverlapSphere(at, 0.1f, found);
             answers.Add(string.Join(",", found.Select(c => c.PhysicsId)));
+            // What it would rest on, itself (and, under the parent, its brothers) passed over.
+            answers.Add(Ground(w, target.Transform.Parent ?? target.Transform, at + new Vector3(0f, 0.5f, 0f), 9f));
         }
         w.Physics.UseBroadPhase = true;
         return answers;

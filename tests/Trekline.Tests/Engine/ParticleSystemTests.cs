@@ -133,6 +133,38 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Pause_holds_the_particles_and_emission_and_Play_goes_on_without_a_new_burst()
+    {
+        var tw = new TestWorld();
+        ParticleSystem ps = System(tw, p =>
+        {
+            p.burstCount = 5;
+            p.emissionRate = 60f;
+        });
+        ps.Pause();
+        Assert.False(ps.IsPaused); // nothing to hold
+        ps.Play();
+        tw.Step(10);
+        int count = ps.ParticleCount;
+        Vector3[] before = Positions(ps);
+
+        ps.Pause();
+        Assert.True(ps.IsPaused);
+        Assert.False(ps.IsPlaying);
+        tw.Step(120);
+        Assert.Equal(count, ps.ParticleCount);
+        Assert.Equal(before, Positions(ps));
+
+        ps.Play();
+        Assert.False(ps.IsPaused);
+        Assert.Equal(count, ps.ParticleCount);
+        Assert.True(ps.IsEmitting);
+        ps.Stop();
+        tw.Step(60);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Disabling_holds_the_particles_where_they_are_and_enabling_lets_them_go_on()
     {
         var tw = new TestWorld();

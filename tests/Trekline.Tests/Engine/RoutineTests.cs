@@ -12,6 +12,7 @@ public class RoutineTests
         public readonly List<long> Calls = new();
         public string Note(string what) { Steps.Add($"{what}@{Time.FrameCount}"); return what; }
         public void Fire() => Calls.Add(Time.FrameCount);
+        public void Other() => Calls.Add(-Time.FrameCount);
         protected override void OnFrame() { }
     }
 
@@ -148,11 +149,23 @@ public class RoutineTests
         tw.Step(60);
         Assert.Equal(new long[] { 31 }, calls); // scheduled at frame 1's time (0), due at 0.5 s
 
-        r.Invoke(r.Fire, 0.5f);
-        Assert.True(r.IsInvoking(nameof(Runner.Fire)));
-        r.CancelInvoke(nameof(Runner.Fire));
+        // Cancelling names the call by its delegate: a separately bound delegate of the same method
+        // cancels it too, another method of the same component is left alone.
+        Action fire = r.Fire;
+        r.Invoke(fire, 0.5f);
+        r.Invoke(r.Other, 0.5f);
+        Assert.True(r.IsInvoking(fire));
+        r.CancelInvoke(r.Fire);
+        Assert.False(r.IsInvoking(fire));
+        Assert.True(r.IsInvoking(r.Other));
         tw.Step(60);
-        Assert.Single(calls);
+        Assert.Equal(new long[] { 31, -91 }, calls);
+
+        r.Invoke(fire, 0.5f);
+        r.Invoke(r.Other, 0.5f);
+        r.CancelInvoke();
+        tw.Step(60);
+        Assert.Equal(2, calls.Count);
     }
 
     [Fact]

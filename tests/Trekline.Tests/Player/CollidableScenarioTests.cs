@@ -346,6 +346,10 @@ public class CollidableScenarioTests
         using var st = new Stage(maxCollisions: 3);
         var cart = (MovingObstacleObject)st.Place("Rolling Cart", 80f);
         var body = cart.GetComponent<RigidBody>()!;
+        var wheels = cart.Entity.AddComponent<ClipPlayer>();
+        wheels.clips = new[] { new AnimationClip { name = "roll", length = 1f, wrapMode = WrapMode.Loop } };
+        cart.obstacleAnimation = wheels;
+        wheels.Play();
         st.Game.StartGame(false);
         for (int i = 0; i < 600 && !cart.IsMoving; i++) st.S.Step();
         Assert.True(cart.IsMoving);
@@ -362,8 +366,10 @@ public class CollidableScenarioTests
         Assert.True(body.isKinematic);
         Assert.Equal(Vector3.Zero, cart.Velocity);
         Assert.Equal(at, cart.Transform.Position);
+        Assert.False(wheels.IsPlaying()); // its animation stopped
 
         st.Game.PauseGame(false);
+        Assert.True(wheels.IsPlaying("roll"));
         st.S.Step(5);
         Assert.False(body.isKinematic);
         Assert.Equal(cart.forwardSpeed, cart.Transform.InverseTransformDirection(cart.Velocity).Z, 3);
