@@ -149,6 +149,8 @@ public sealed class HeadlessRunTests : IDisposable
         { "--prefs", "/dev/null", 2, "is not a regular file" },
         { "--report", "directory", 1, "the report couldn't be written to" },
         { "--report", "fifo", 1, "the report couldn't be written to" },
+        { "--log", "fifo", 0, "is not a regular file" }, // the game plays on with its log on the terminal
+        { "--log", "directory", 0, "it is a directory" },
         { "--report", "under a file", 1, "the report couldn't be written to" },
         { "--report", "read-only file", 1, "is read-only" },
         { "--input", "directory", 2, "it is a directory" },
@@ -189,6 +191,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(stderr.Trim().Split('\n'));
         if (kind == "directory") Assert.True(Directory.Exists(path));
         if (kind == "fifo") Assert.Equal(Trekline.Engine.FileKind.Special, Trekline.Engine.SafeFile.KindOf(path));
+        Assert.False(File.Exists(path + ".1") || Directory.Exists(path + ".1")); // nothing was moved aside
         if (kind == "read-only file") Assert.Equal("kept", File.ReadAllText(path));
     }
 
