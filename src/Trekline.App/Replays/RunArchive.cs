@@ -29,6 +29,7 @@ public sealed class RunArchive
     public string Folder { get; }
 
     private bool cantWriteReported;
+    private bool cantTrimReported;
 
     /// <summary>$XDG_DATA_HOME/trekline/replays, else ~/.local/share/trekline/replays.</summary>
     public static string DefaultFolder()
@@ -53,7 +54,7 @@ public sealed class RunArchive
             SafeFile.Write(Path.Combine(Folder, name), recording.WriteTo);
             cantWriteReported = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
         {
             if (!cantWriteReported) session.Log.Warning($"The recordings of runs can't be kept in {Folder} ({LogText.Cut(ex.Message)}): the game plays on, and tries again after each run");
             cantWriteReported = true;
@@ -71,7 +72,7 @@ public sealed class RunArchive
                 tables.Submit(entry, daily);
             }
         }
-        Trim(tables);
+        if (name.Length > 0) Trim(tables); // nothing new to make room for when the recording wasn't kept
     }
 
     /// <summary>Removes the recordings that are neither among the last ones nor named by a table.</summary>
@@ -89,7 +90,8 @@ public sealed class RunArchive
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            session.Log.Warning($"Old recordings couldn't be cleared from {Folder}: {ex.Message}");
+            if (!cantTrimReported) session.Log.Warning($"Old recordings couldn't be cleared from {Folder}: {LogText.Cut(ex.Message)}");
+            cantTrimReported = true;
         }
     }
 }

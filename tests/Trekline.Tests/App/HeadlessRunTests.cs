@@ -227,11 +227,15 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(run.GetProperty("coins").GetInt32(), stored.RootElement.TryGetProperty("Coins", out JsonElement c) ? c.GetInt32() : 0);
     }
 
-    [Fact]
-    public void A_place_where_nothing_can_be_saved_gives_one_warning_over_many_runs()
+    [Theory]
+    [InlineData("--prefs", "without saving")]
+    [InlineData("--replays", "recordings of runs can't be kept")]
+    public void A_place_where_nothing_can_be_saved_gives_one_warning_over_many_runs(string option, string warning)
     {
-        File.WriteAllText(In("plain"), "x"); // no folder can be made under a file
-        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seconds", "800", "--content", RepoPaths.Content, "--prefs", Path.Combine(In("plain"), "p.json"), "--report", In("r.json"), "--replays", In("replays"));
+        File.WriteAllText(In("plain"), "x"); // no folder can be made under a file, and a file is no folder
+        string prefs = option == "--prefs" ? Path.Combine(In("plain"), "p.json") : In("p.json");
+        string replays = option == "--replays" ? In("plain") : In("replays");
+        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seconds", "800", "--content", RepoPaths.Content, "--prefs", prefs, "--report", In("r.json"), "--replays", replays);
 
         Assert.Equal(0, exit);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
@@ -239,6 +243,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("runs").GetArrayLength() > 2); // several finished runs, each entered in the tables
         Assert.Equal(1, r.GetProperty("log").GetProperty("warning").GetInt32());
         Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
-        Assert.Contains("without saving", stdout);
+        Assert.Contains(warning, stdout);
     }
 }
