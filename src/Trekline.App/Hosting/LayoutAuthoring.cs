@@ -56,7 +56,7 @@ public static class LayoutAuthoring
         var writer = new ContentWriter(session.Content.TemplateNameOf, session.Log);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllText(file, writer.Write(root) + Environment.NewLine);
+        SafeFile.WriteAllText(file, writer.Write(root) + Environment.NewLine); // a FIFO or device is refused, never waited on
         Console.WriteLine($"layout: wrote '{name}' to {file}" + (carried > 0 ? $", with {carried} hand-placed volumes and objects" : ""));
         return session.Log.ErrorCount == 0 ? Launcher.ExitOk : Launcher.ExitFailure;
     }
