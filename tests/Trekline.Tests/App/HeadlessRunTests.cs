@@ -235,12 +235,13 @@ public sealed class HeadlessRunTests : IDisposable
         File.WriteAllText(In("plain"), "x"); // no folder can be made under a file, and a file is no folder
         string prefs = option == "--prefs" ? Path.Combine(In("plain"), "p.json") : In("p.json");
         string replays = option == "--replays" ? In("plain") : In("replays");
-        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seconds", "800", "--content", RepoPaths.Content, "--prefs", prefs, "--report", In("r.json"), "--replays", replays);
+        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seconds", "1500", "--content", RepoPaths.Content, "--prefs", prefs, "--report", In("r.json"), "--replays", replays);
 
         Assert.Equal(0, exit);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
         JsonElement r = report.RootElement;
-        Assert.True(r.GetProperty("runs").GetArrayLength() > 2); // several finished runs, each entered in the tables
+        // several finished runs, each entered in the tables
+        Assert.True(r.GetProperty("runs").EnumerateArray().Count(run => run.GetProperty("gameOverType").ValueKind != JsonValueKind.Null) >= 2);
         Assert.Equal(1, r.GetProperty("log").GetProperty("warning").GetInt32());
         Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
         Assert.Contains(warning, stdout);
