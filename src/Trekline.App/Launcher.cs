@@ -34,7 +34,7 @@ public static class Launcher
                 replay = Recording.Load(options.ReplayFile);
                 options.StoreNothing = true;
             }
-            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, logs?.File?.Path, replay);
+            if (!options.Headless) return DesktopHost.Run(options, Finish, sink, quietNative: logs != null, replay);
             if (options.AuthorLayout != null && Directory.Exists(options.AuthorLayout)) return LayoutAuthoring.RunFolder(options, sink);
             bool tool = options.AuthorLayout != null || options.DriveTrack.HasValue;
             GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink, replay: replay, archive: !tool);

@@ -38,7 +38,7 @@ public static class BenchMode
         Options game = GameOptions(options);
         try
         {
-            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine, entities), QuietSink);
+            if (options.Window) return DesktopHost.Run(game, session => Finish(options, session, engine, entities), QuietSink, quietNative: true);
             GameSession session = GameSession.Create(game, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false, sink: QuietSink);
             HeadlessHost.Run(session);
             return Finish(options, session, engine, entities);

@@ -57,17 +57,17 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Plays the session in a window; <paramref name="finish"/> gets the session once the window is
-    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; what the sound
-    /// libraries print while the device opens goes into <paramref name="nativeLogFile"/>.
+    /// closed. Log lines go to <paramref name="sink"/>, raylib's own lines too; with
+    /// <paramref name="quietNative"/> so do the lines the sound libraries print while the device opens.
     /// </summary>
-    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, string? nativeLogFile = null, Recording? replay = null)
+    public static int Run(Options options, Func<GameSession, int> finish, Action<LogLevel, string>? sink = null, bool quietNative = false, Recording? replay = null)
     {
         var capture = new RaylibScreenCapture();
         var urlOpener = new DesktopUrlOpener();
         Action<LogLevel, string> logSink = sink ?? EngineLog.ConsoleSink;
         NativeOutput.RouteRaylibLog(logSink); // the missing device is reported once, below
         bool audible = false;
-        IAudioBackend audio = NativeOutput.WithStandardErrorIn(nativeLogFile, () => RaylibAudioBackend.Open(out audible));
+        IAudioBackend audio = NativeOutput.WithStandardErrorAsLog(quietNative ? logSink : null, () => RaylibAudioBackend.Open(out audible));
         GameSession session;
         try
         {
@@ -159,6 +159,7 @@ public sealed class DesktopHost
         {
             long start = Stopwatch.GetTimestamp();
             double frameSeconds = OneStepPerFrame ? step : Math.Min(Raylib.GetFrameTime(), StepClock.MaxFrameTime);
+            input.CollectPresses();
             if (director != null) Switch(director.Update(frameSeconds, AnyPress()));
             World world = session.World;
             bool replay = session.Replaying != null;
@@ -257,10 +258,10 @@ public sealed class DesktopHost
     }
 
     /// <summary>A key, a mouse button or a gamepad button went down since the last frame.</summary>
-    private static bool AnyPress()
+    private bool AnyPress()
     {
         if (!Raylib.IsWindowFocused()) return false;
-        if (Raylib.GetKeyPressed() != 0) return true;
+        if (input.AnyKeyPressed) return true; // read from the key queue without taking a press from the game
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) return true;
         return Raylib.IsGamepadAvailable(0) && Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
     }

@@ -120,15 +120,28 @@ internal sealed class DesktopInput
 
     private readonly bool[] pressedSinceLastFrame = new bool[Keys.Length];
 
+    /// <summary>Any key went down since the last frame (see <see cref="CollectPresses"/>).</summary>
+    public bool AnyKeyPressed { get; private set; }
+
+    /// <summary>
+    /// Takes the keys pressed since the last frame out of the window library's queue, which holds
+    /// every press, also one already let go again by now. Once at the top of every frame, before
+    /// anything asks about keys: reading the queue empties it.
+    /// </summary>
+    public void CollectPresses()
+    {
+        Array.Clear(pressedSinceLastFrame);
+        AnyKeyPressed = false;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            AnyKeyPressed = true;
+            if (IndexOfCode.TryGetValue(code, out int index)) pressedSinceLastFrame[index] = true;
+        }
+    }
+
     private void UpdateKeys(InputState input)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // The window library queues every press, also one already let go again by now.
-        Array.Clear(pressedSinceLastFrame);
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            if (IndexOfCode.TryGetValue(code, out int index)) pressedSinceLastFrame[index] = true;
-        }
         for (int i = 0; i < Keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(Keys[i]);

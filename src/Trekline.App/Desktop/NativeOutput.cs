@@ -7,7 +7,7 @@ namespace Trekline.App.Desktop;
 /// <summary>
 /// Keeps the native libraries' own output off the terminal: raylib's trace lines go to the log
 /// (its errors as warnings, the rest as plain lines), and what the sound libraries print straight
-/// to standard error while the audio device opens goes into the log file.
+/// to standard error while the audio device opens becomes plain log lines too.
 /// </summary>
 internal static unsafe class NativeOutput
 {
@@ -35,18 +35,29 @@ internal static unsafe class NativeOutput
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> with standard error sent to the end of <paramref name="file"/> (when there is one).</summary>
-    public static T WithStandardErrorIn<T>(string? file, Func<T> action)
+    /// <summary>
+    /// Runs <paramref name="action"/> with standard error caught in a temporary file; each line
+    /// printed there meanwhile then goes to <paramref name="sink"/> as a plain log line (so the log
+    /// file holds it in its place, and the terminal only with --verbose). Without a sink, or where
+    /// standard error can't be pointed elsewhere, the action runs as it is.
+    /// </summary>
+    public static T WithStandardErrorAsLog<T>(Action<LogLevel, string>? sink, Func<T> action)
     {
-        if (file == null || !OperatingSystem.IsLinux()) return action();
+        if (sink == null || !OperatingSystem.IsLinux()) return action();
+        string? temp = null;
         int saved = -1, target = -1;
         try
         {
-            target = open(file, O_WRONLY | O_APPEND | O_CREAT | O_CLOEXEC, 0x1A4); // 0644
+            temp = Path.GetTempFileName();
+            target = open(temp, O_WRONLY | O_TRUNC | O_CLOEXEC, 0x180); // 0600
             if (target >= 0) saved = dup(2);
-            if (saved >= 0) dup2(target, 2);
+            if (saved >= 0 && dup2(target, 2) < 0)
+            {
+                close(saved);
+                saved = -1;
+            }
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             saved = -1;
         }
@@ -62,10 +73,31 @@ internal static unsafe class NativeOutput
                 close(saved);
             }
             if (target >= 0) close(target);
+            if (temp != null) Forward(temp, saved >= 0 ? sink : null);
         }
     }
 
-    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+    /// <summary>Hands the lines of the caught output to the sink and removes the file.</summary>
+    private static void Forward(string temp, Action<LogLevel, string>? sink)
+    {
+        try
+        {
+            if (sink != null)
+            {
+                foreach (string line in File.ReadLines(temp))
+                {
+                    if (line.Length > 0) sink(LogLevel.Info, "native: " + line);
+                }
+            }
+            File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // the lines are only the sound library's noise
+        }
+    }
+
+    private const int O_WRONLY = 0x1, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);

@@ -23,7 +23,7 @@ public sealed class AutoplayBot
 
     /// <summary>After a run ends it waits this long (the end-game screen shows a second later) before it presses on.</summary>
     private const float EndScreenPause = 2.5f;
-    private static readonly string[] MenuButtons = { "EndGameButton", "RestartButton", "PlayButton" };
+    private static readonly string[] MenuButtons = { MenuNames.EndGameButton, MenuNames.RestartButton, MenuNames.PlayButton };
     private const float LowEye = 0.45f;
     private const float HighEye = 1.8f;
     private const float CoinEye = 0.9f;

@@ -117,6 +117,7 @@ public sealed class GameSession
         string contentDir = options.ContentDir ?? Options.DefaultContentDir();
         ContentLibrary content = ContentLibrary.Load(contentDir, Trekline.TreklineGame.CreateRegistry(), name => clips.FirstOrDefault(c => c.Name == name));
         Trekline.TreklineGame.RequireContent(content);
+        content.RequireNamed(new Dictionary<string, string[]> { [Trekline.TreklineGame.MainScene] = MenuNames.All });
         string contentHash = Recording.HashContent(contentDir);
         if (replay != null && replay.ContentHash != contentHash)
         {
@@ -217,7 +218,7 @@ public sealed class GameSession
     private void PressPlay()
     {
         if (World.CurrentScene != Trekline.TreklineGame.MainScene || World.Time.FrameCount < 2) return;
-        Button? play = World.Find("PlayButton")?.GetComponent<Button>();
+        Button? play = World.Find(MenuNames.PlayButton)?.GetComponent<Button>();
         if (play == null || !play.CanClick) return;
         StartRunWhenReady = false;
         Press(play);

@@ -55,11 +55,11 @@ public sealed class KeyboardSteering
             }
             else if (state == GUIState.InGame)
             {
-                Find(world, "PauseButton", ref pauseButton)?.Click();
+                Find(world, MenuNames.PauseButton, ref pauseButton)?.Click();
             }
             else if (state == GUIState.Pause)
             {
-                Find(world, "ResumeButton", ref resumeButton)?.Click();
+                Find(world, MenuNames.ResumeButton, ref resumeButton)?.Click();
             }
         }
     }

@@ -92,7 +92,7 @@ public sealed class SessionDirector
         GUIManager? gui = s.World.FindComponent<GUIManager>(includeInactive: true);
         GameManager? game = s.World.FindComponent<GameManager>(includeInactive: true);
         return s.World.CurrentScene == Trekline.TreklineGame.MainScene && gui != null && game != null && gui.State == GUIState.MainMenu && !game.IsGameActive()
-            && !(s.World.Find("High Scores")?.ActiveInHierarchy ?? false);
+            && !(s.World.Find(MenuNames.HighScores)?.ActiveInHierarchy ?? false);
     }
 
     private void WatchIdle(double realSeconds, bool pressed)

@@ -29,6 +29,37 @@ public sealed class BoneTrack
     /// <summary>The key rotations as quaternions, made once when the clip player binds its bones.</summary>
     internal Quaternion[] keyRotations = Array.Empty<Quaternion>();
 
+    /// <summary>The track's pose averaged over its keys' time (the middle of its swing), made with <see cref="keyRotations"/>.</summary>
+    internal Quaternion meanRotation = Quaternion.Identity;
+    internal Vector3 meanPosition;
+
+    /// <summary>
+    /// Works out <see cref="meanRotation"/> and <see cref="meanPosition"/>: each key counts for half
+    /// the time to its neighbours, which is the exact mean of the pose between the first and last key.
+    /// </summary>
+    internal void ComputeMean()
+    {
+        int n = times.Length;
+        Vector4 rotationSum = Vector4.Zero;
+        Vector3 positionSum = Vector3.Zero;
+        float total = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            float w = n == 1 ? 1f : ((k + 1 < n ? times[k + 1] : times[k]) - (k > 0 ? times[k - 1] : times[k])) * 0.5f;
+            total += w;
+            if (keyRotations.Length > 0)
+            {
+                Quaternion q = keyRotations[k];
+                var qv = new Vector4(q.X, q.Y, q.Z, q.W);
+                if (Vector4.Dot(rotationSum, qv) < 0f) qv = -qv;
+                rotationSum += qv * w;
+            }
+            if (positions.Length > 0) positionSum += positions[k] * w;
+        }
+        if (keyRotations.Length > 0) meanRotation = Quaternion.Normalize(new Quaternion(rotationSum.X, rotationSum.Y, rotationSum.Z, rotationSum.W));
+        if (positions.Length > 0 && total > 0f) meanPosition = positionSum / total;
+    }
+
     /// <summary>What is wrong with the keys, or null.</summary>
     internal string? Problem()
     {

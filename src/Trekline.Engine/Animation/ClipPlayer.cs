@@ -9,11 +9,16 @@ namespace Trekline.Engine;
 /// layer covers the layers under it by its total weight (at most 1), bone by bone, so a clip only
 /// takes over the entities it has tracks for. Entities no clip plays stand in their rest pose.
 /// The entities are looked up once, when the player first becomes active or first plays; after
-/// that a frame allocates nothing.
+/// that a frame allocates nothing. With <see cref="ApplicationSettings.ReducedMotion"/> the
+/// looping clips (a run, an idle pose) keep only <see cref="calmSwing"/> of their swing about the
+/// middle of it: the same posture, a calmer bob.
 /// </summary>
 public sealed class ClipPlayer : Component, ISettingsCheck
 {
     public AnimationClip[] clips = Array.Empty<AnimationClip>();
+
+    /// <summary>With reduced motion, the share (0 to 1) of their swing that looping clips keep.</summary>
+    public float calmSwing = 0.4f;
 
     private bool bound;
     private bool atRest = true;
@@ -31,6 +36,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
 
     public SettingsFault? CheckSettings()
     {
+        if (!(calmSwing >= 0f && calmSwing <= 1f)) return new SettingsFault(nameof(calmSwing), "must lie between 0 and 1");
         for (int i = 0; i < clips.Length; i++)
         {
             AnimationClip clip = clips[i];
@@ -101,6 +107,9 @@ public sealed class ClipPlayer : Component, ISettingsCheck
         AnimationClip? clip = GetClip(name);
         if (clip != null) clip.speed = speed;
     }
+
+    /// <summary>Plays the default clip (the first one); false without clips.</summary>
+    public bool Play() => clips.Length > 0 && Play(clips[0].name);
 
     /// <summary>
     /// Plays the clip at full weight and stops the other clips of its layer at once. A clip that
@@ -227,6 +236,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
             {
                 track.keyRotations = new Quaternion[track.rotations.Length];
                 for (int k = 0; k < track.rotations.Length; k++) track.keyRotations[k] = MathUtil.Euler(track.rotations[k]);
+                track.ComputeMean();
                 if (track.times.Length > 0) last = MathF.Max(last, track.times[^1]);
                 Transform? bone = Transform.Find(track.bone);
                 if (bone == null)
@@ -299,6 +309,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
         }
 
         int n = bones.Length;
+        float calm = Entity.World?.Application.ReducedMotion == true ? calmSwing : 1f;
         Array.Copy(restPositions, posePositions, n);
         Array.Copy(restRotations, poseRotations, n);
         for (int layer = lowest; layer <= highest; layer++)
@@ -315,7 +326,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
                     Array.Clear(layerPositions);
                     any = true;
                 }
-                Accumulate(clip);
+                Accumulate(clip, clip.wrapMode == WrapMode.Loop ? calm : 1f);
             }
             if (!any) continue;
             for (int b = 0; b < n; b++)
@@ -342,8 +353,11 @@ public sealed class ClipPlayer : Component, ISettingsCheck
         atRest = false;
     }
 
-    /// <summary>Adds a clip's sampled keys, by its weight, to the layer's sums.</summary>
-    private void Accumulate(AnimationClip clip)
+    /// <summary>
+    /// Adds a clip's sampled keys, by its weight, to the layer's sums; a <paramref name="swing"/>
+    /// below 1 draws each sample that far towards the track's mean pose.
+    /// </summary>
+    private void Accumulate(AnimationClip clip, float swing)
     {
         float t = clip.LocalTime();
         float w = clip.weight;
@@ -356,6 +370,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
             if (track.keyRotations.Length > 0)
             {
                 q = f > 0f ? Quaternion.Slerp(track.keyRotations[k], track.keyRotations[k + 1], f) : track.keyRotations[k];
+                if (swing < 1f) q = Quaternion.Slerp(track.meanRotation, q, swing);
             }
             Vector4 qv = new(q.X, q.Y, q.Z, q.W);
             Vector4 sum = layerRotations[b];
@@ -364,6 +379,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
             if (track.positions.Length > 0)
             {
                 Vector3 p = f > 0f ? Vector3.Lerp(track.positions[k], track.positions[k + 1], f) : track.positions[k];
+                if (swing < 1f) p = Vector3.Lerp(track.meanPosition, p, swing);
                 layerPositions[b] += p * w;
             }
             layerWeights[b] += w;

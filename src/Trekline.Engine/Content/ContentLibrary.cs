@@ -150,6 +150,25 @@ public sealed class ContentLibrary : IContentSource
         faults.ThrowIfAny();
     }
 
+    /// <summary>
+    /// Checks that each scene has an entity by every name the program looks up in it; throws one
+    /// <see cref="ContentException"/> listing what is missing. A scene that isn't there is left to <see cref="Require"/>.
+    /// </summary>
+    public void RequireNamed(IReadOnlyDictionary<string, string[]> scenesAndNames)
+    {
+        var faults = new ContentFaults();
+        foreach (KeyValuePair<string, string[]> need in scenesAndNames)
+        {
+            if (!scenes.TryGetValue(need.Key, out List<Entity>? roots)) continue;
+            string file = Path.Combine(Path.GetFileName(Path.GetFullPath(Folder).TrimEnd(Path.DirectorySeparatorChar)), "scenes", need.Key + ".json");
+            foreach (string name in need.Value)
+            {
+                if (!HasNamed(roots, name)) faults.Add($"{file}: no entity is named \"{name}\"; the program looks it up");
+            }
+        }
+        faults.ThrowIfAny();
+    }
+
     private static bool HasNamed(List<Entity> roots, string name)
     {
         static bool Named(Entity e, string name)

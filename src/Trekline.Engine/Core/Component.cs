@@ -107,6 +107,15 @@ public abstract class Component
     /// <summary>Starts a timed routine under a name. It runs at once up to its first wait.</summary>
     public Routine StartRoutine(string name, IEnumerator routine) => World.Routines.Start(this, name, routine);
 
+    /// <summary>
+    /// Starts a routine whose body is reused: it runs from its first step, at once up to its first
+    /// wait, and a run of it still under way ends. Nothing is made once <see cref="PrepareRoutine"/> ran.
+    /// </summary>
+    public Routine StartRoutine(string name, RoutineBody body) => World.Routines.Start(this, name, body);
+
+    /// <summary>Makes what a reusable routine runs under, so that its first start allocates nothing either.</summary>
+    public void PrepareRoutine(string name, RoutineBody body) => World.Routines.Prepare(this, name, body);
+
     /// <summary>Stops every running routine of this component with that name.</summary>
     public void StopRoutine(string name) => entity?.World?.Routines.Stop(this, name);
 
@@ -117,14 +126,17 @@ public abstract class Component
     // ---- delayed calls ----
 
     /// <summary>Calls <paramref name="method"/> once after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds, -1f);
+    /// <remarks>A call that may be called off is bound once to a field, so that play allocates nothing
+    /// and <see cref="CancelInvoke(Action)"/> is handed the same delegate.</remarks>
+    public void Invoke(Action method, float seconds) => World.DelayedCalls.Schedule(this, method, seconds);
 
-    /// <summary>Cancels the pending calls of the named method of this component.</summary>
-    public void CancelInvoke(string methodName) => entity?.World?.DelayedCalls.Cancel(this, methodName);
+    /// <summary>Cancels this component's pending calls of <paramref name="method"/>.</summary>
+    public void CancelInvoke(Action method) => entity?.World?.DelayedCalls.Cancel(this, method);
 
+    /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelInvoke() => entity?.World?.DelayedCalls.Cancel(this, null);
 
-    public bool IsInvoking(string methodName) => entity?.World?.DelayedCalls.IsPending(this, methodName) ?? false;
+    public bool IsInvoking(Action method) => entity?.World?.DelayedCalls.IsPending(this, method) ?? false;
 
     // ---- conveniences ----
 

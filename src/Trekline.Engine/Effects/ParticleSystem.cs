@@ -55,9 +55,13 @@ public sealed class ParticleSystem : Component
     private float emittedFor;
     private float emissionDebt;
     private uint randomState;
+    private bool paused;
 
-    /// <summary>Emitting, or with particles still alive.</summary>
-    public bool IsPlaying => emitting || count > 0;
+    /// <summary>Emitting, or with particles still alive, and not held by <see cref="Pause"/>.</summary>
+    public bool IsPlaying => !paused && (emitting || count > 0);
+
+    /// <summary>Held by <see cref="Pause"/>: its particles stand still until <see cref="Play"/>.</summary>
+    public bool IsPaused => paused;
 
     /// <summary>Still emitting at its rate.</summary>
     public bool IsEmitting => emitting;
@@ -69,9 +73,17 @@ public sealed class ParticleSystem : Component
 
     protected override void OnCreated() => EnsureRoom();
 
-    /// <summary>Emits a burst of <see cref="burstCount"/> and starts the rate, if there is one.</summary>
+    /// <summary>
+    /// Emits a burst of <see cref="burstCount"/> and starts the rate, if there is one; a paused
+    /// system goes on from where it was held instead, with no new burst.
+    /// </summary>
     public void Play()
     {
+        if (paused)
+        {
+            paused = false;
+            return;
+        }
         EnsureRoom();
         Emit(burstCount);
         emitting = emissionRate > 0f;
@@ -80,10 +92,24 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Stops emitting; the live particles finish their lives.</summary>
-    public void Stop() => emitting = false;
+    public void Stop()
+    {
+        paused = false;
+        emitting = false;
+    }
+
+    /// <summary>Holds the system: no particle ages, moves or is emitted until <see cref="Play"/>. Nothing to hold: nothing happens.</summary>
+    public void Pause()
+    {
+        if (emitting || count > 0) paused = true;
+    }
 
     /// <summary>Removes every live particle at once (emission goes on if it was going).</summary>
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        if (!emitting) paused = false;
+    }
 
     /// <summary>Emits up to <paramref name="number"/> particles now, as many as there is room for.</summary>
     public void Emit(int number)
@@ -116,7 +142,7 @@ public sealed class ParticleSystem : Component
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
-        if (dt <= 0f) return;
+        if (dt <= 0f || paused) return;
         Simulate(dt);
         if (!emitting) return;
         emittedFor += dt;

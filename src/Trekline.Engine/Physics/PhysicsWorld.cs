@@ -34,11 +34,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly List<Collider?> byId = new();
     private readonly Stack<int> freeIds = new();
-    private readonly List<RigidBody> bodies = new();
-    private readonly List<Collider> bodyColliders = new();
-    private HashSet<long> contacts = new();
-    private HashSet<long> previousContacts = new();
-    private readonly List<long> endedContacts = new();
+    private readonly List<RigidBody> bodies = new(ContactRoom);
+    private readonly List<Collider> bodyColliders = new(ContactRoom);
+    // Room for many contacts at once is made up front, so a busy stretch of track allocates nothing.
+    private const int ContactRoom = 512;
+    private HashSet<long> contacts = new(ContactRoom);
+    private HashSet<long> previousContacts = new(ContactRoom);
+    private readonly List<long> endedContacts = new(ContactRoom);
 
     private Collider[] live = new Collider[64];
     private int liveCount;
@@ -50,8 +52,8 @@ public sealed class PhysicsWorld
     private Collider?[] nodeCollider = Array.Empty<Collider?>();
     private int freeNode = -1;
     private readonly List<Collider> large = new();
-    private readonly List<Collider> candidates = new();
-    private readonly List<Collider> moved = new();
+    private readonly List<Collider> candidates = new(ContactRoom);
+    private readonly List<Collider> moved = new(ContactRoom);
     private int visitStamp;
     private bool anyFiled;
     private int filedMinX, filedMinZ, filedMaxX, filedMaxZ;
@@ -458,8 +460,11 @@ public sealed class PhysicsWorld
 
     // ---- overlaps ----
 
-    /// <summary>Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
+    /// <summary>
+    /// Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.
+    /// The game asks no such question; the broad-phase checks probe the grid with it.
+    /// </summary>
+    internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
     {
         WorldShape probe = WorldShape.Sphere(center, radius);
         int before = results.Count;

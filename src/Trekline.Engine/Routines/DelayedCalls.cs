@@ -1,16 +1,17 @@
 namespace Trekline.Engine;
 
-/// <summary>Methods of components called after a delay of game time, once or repeatedly.</summary>
+/// <summary>
+/// Methods of components called once after a delay of game time. A call is known by its delegate:
+/// a caller that may call it off binds the delegate once and passes the same one to both sides.
+/// </summary>
 public sealed class DelayedCalls
 {
     private sealed class Entry
     {
         public Component Owner = null!;
         public Action Method = null!;
-        public string Name = "";
         public double Due;
         public long EarliestFrame;
-        public float Repeat;
         public bool Cancelled;
     }
 
@@ -22,34 +23,33 @@ public sealed class DelayedCalls
 
     public int Count => entries.Count;
 
-    internal void Schedule(Component owner, Action method, float seconds, float repeat)
+    internal void Schedule(Component owner, Action method, float seconds)
     {
         Entry e = spare.Count > 0 ? spare.Pop() : new Entry();
         e.Owner = owner;
         e.Method = method;
-        e.Name = method.Method.Name;
         e.Due = world.Time.TimeAsDouble + MathF.Max(0f, seconds);
         e.EarliestFrame = world.Time.FrameCount + 1;
-        e.Repeat = repeat;
         e.Cancelled = false;
         entries.Add(e);
     }
 
-    internal void Cancel(Component owner, string? name)
+    /// <summary>Calls off the owner's pending calls of <paramref name="method"/>, or all of them when it is null.</summary>
+    internal void Cancel(Component owner, Action? method)
     {
         for (int i = 0; i < entries.Count; i++)
         {
             Entry e = entries[i];
-            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
+            if (e.Owner == owner && (method == null || e.Method == method)) e.Cancelled = true;
         }
     }
 
-    internal bool IsPending(Component owner, string name)
+    internal bool IsPending(Component owner, Action method)
     {
         for (int i = 0; i < entries.Count; i++)
         {
             Entry e = entries[i];
-            if (e.Owner == owner && !e.Cancelled && e.Name == name) return true;
+            if (e.Owner == owner && !e.Cancelled && e.Method == method) return true;
         }
         return false;
     }
@@ -64,15 +64,14 @@ public sealed class DelayedCalls
             Entry e = entries[i];
             if (e.Cancelled || frame < e.EarliestFrame || now < e.Due) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
-            if (e.Repeat > 0f) e.Due += e.Repeat;
-            else e.Cancelled = true;
+            e.Cancelled = true;
             try
             {
                 e.Method();
             }
             catch (Exception ex)
             {
-                world.Log.Error($"Delayed call {e.Name} of {e.Owner.GetType().Name} failed: {ex.Message}");
+                world.Log.Error($"Delayed call {e.Method.Method.Name} of {e.Owner.GetType().Name} failed: {ex.Message}");
             }
         }
         int write = 0;

@@ -17,6 +17,8 @@ public sealed class Routine
     public bool IsFinished { get; internal set; }
 
     internal IEnumerator Body { get; }
+    /// <summary>On the scheduler's list (a finished routine stays there until the list is compacted).</summary>
+    internal bool Listed { get; set; }
     internal RoutineWait Wait { get; set; }
     internal double ResumeTime { get; set; }
     internal long ResumeFrame { get; set; }

@@ -23,6 +23,39 @@ public sealed class RoutineScheduler
             return routine;
         }
         routines.Add(routine);
+        routine.Listed = true;
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>Makes the routine a reusable body runs under, so that starting it later makes nothing new.</summary>
+    internal Routine Prepare(Component owner, string name, RoutineBody body)
+    {
+        if (body.Handle == null || body.Handle.Owner != owner || body.Handle.Name != name)
+        {
+            body.Handle = new Routine(owner, name, body) { IsFinished = true };
+        }
+        return body.Handle;
+    }
+
+    /// <summary>Starts a reusable body from its first step; a run of it still under way is stopped first.</summary>
+    internal Routine Start(Component owner, string name, RoutineBody body)
+    {
+        Routine routine = Prepare(owner, name, body);
+        if (!routine.IsFinished) Finish(routine);
+        if (!owner.Entity.ActiveInHierarchy)
+        {
+            world.Log.Warning($"Routine {name} of {owner.GetType().Name} was not started: '{owner.Entity.Name}' is inactive");
+            return routine;
+        }
+        body.Restart();
+        routine.IsFinished = false;
+        routine.Awaited = null;
+        if (!routine.Listed)
+        {
+            routines.Add(routine);
+            routine.Listed = true;
+        }
         Advance(routine);
         return routine;
     }
@@ -179,7 +212,9 @@ public sealed class RoutineScheduler
         int write = 0;
         for (int read = 0; read < routines.Count; read++)
         {
-            if (!routines[read].IsFinished) routines[write++] = routines[read];
+            Routine r = routines[read];
+            if (!r.IsFinished) routines[write++] = r;
+            else r.Listed = false;
         }
         routines.RemoveRange(write, routines.Count - write);
     }

@@ -12,6 +12,12 @@ public sealed class ApplicationSettings
     /// <summary>Draw shapes in their colour-blind-safe colours where they have one.</summary>
     public bool SafeColours { get; set; }
 
+    /// <summary>
+    /// The player wants less movement on screen: looping clips swing less (<see cref="ClipPlayer.calmSwing"/>)
+    /// and panels fade in and out where they stand instead of sliding or growing.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Set when the game asks to quit the program.</summary>
     public bool QuitRequested { get; set; }
 }

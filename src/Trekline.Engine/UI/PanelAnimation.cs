@@ -15,6 +15,8 @@ public enum UIPlayDirection
 /// clips. Runs on unscaled time unless told otherwise, so screens keep moving while the game is
 /// paused. One clip plays at a time. With a show clip, the panel plays it each time it is shown;
 /// <see cref="Hide"/> plays the hide clip (or the show clip backwards) and then hides the entity.
+/// With <see cref="ApplicationSettings.ReducedMotion"/> a clip keeps its timing and its fade but
+/// holds the offset and scale it moves to: panels fade where they stand, without sliding or bouncing.
 /// </summary>
 public sealed class PanelAnimation : Component, ISettingsCheck
 {
@@ -142,6 +144,11 @@ public sealed class PanelAnimation : Component, ISettingsCheck
             return;
         }
         if (IsHiding) return;
+        if (hideClip.Length > 0 && GetClip(hideClip) is { length: <= 0f })
+        {
+            Entity.SetActive(false); // a hide clip of no length: gone in this very frame
+            return;
+        }
         bool playingHide = hideClip.Length > 0
             ? PlayFromStart(hideClip, UIPlayDirection.Forward, hideAtEnd: true)
             : showClip.Length > 0 && Play(showClip, UIPlayDirection.Reverse, hideAtEnd: true);
@@ -220,8 +227,9 @@ public sealed class PanelAnimation : Component, ISettingsCheck
     {
         posed = clip;
         float p = clip.Progress;
-        var offset = clip.fromOffset + (clip.toOffset - clip.fromOffset) * p;
         float alpha = Math.Clamp(clip.fromAlpha + (clip.toAlpha - clip.fromAlpha) * p, 0f, 1f);
+        if (World.Application.ReducedMotion) p = 1f;
+        var offset = clip.fromOffset + (clip.toOffset - clip.fromOffset) * p;
         float scale = clip.fromScale + (clip.toScale - clip.fromScale) * p;
         ApplyPose(offset, alpha, scale);
     }

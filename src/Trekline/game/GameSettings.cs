@@ -90,6 +90,17 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     public float MusicLevel => Muted ? 0f : MasterVolume * MusicVolume / 10000f;
     public float EffectsLevel => Muted ? 0f : MasterVolume * EffectsVolume / 10000f;
 
+    /// <summary>
+    /// Whether the player wants reduced motion, also before the main scene has read the settings
+    /// (on the loading screen): a stored value other than 1 is off, as <see cref="Load"/> takes it.
+    /// </summary>
+    public static bool WantsReducedMotion(World world)
+    {
+        GameSettings? settings = For(world);
+        if (settings != null && !settings.IsDestroyed) return settings.ReducedMotion;
+        return world.Preferences.HasKey(ReducedMotionKey) && world.Preferences.GetInt(ReducedMotionKey) == 1;
+    }
+
     /// <summary>The first one of a scene keeps the place.</summary>
     protected override bool FirstKeepsPlace => true;
 
@@ -116,6 +127,7 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
         ColourBlindPalette = ReadSwitch(ColourBlindPaletteKey, false);
         UiScale = ReadRange(UiScaleKey, MinUiScale, MaxUiScale, 100);
         for (int i = 0; i < bindings.Length; i++) bindings[i] = ReadBinding(i);
+        World.Application.ReducedMotion = ReducedMotion; // before the first screen poses itself
         loaded = true;
     }
 
@@ -158,7 +170,13 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     {
         string key = BindKeys[action];
         int fallback = DefaultBindings[action];
-        if (!Has(key, out int v)) return Free(fallback, action) ? fallback : NextFreeKey(action);
+        if (!Has(key, out int v))
+        {
+            if (Free(fallback, action)) return fallback;
+            int free = NextFreeKey(action);
+            Log.Warning($"Preferences: \"{key}\" is not set and its default, {KeyCodes.LabelOf(fallback)}, is bound to another action; the setting is {KeyCodes.LabelOf(free)}");
+            return free;
+        }
         string? reserved = KeyCodes.ReservedFor(v);
         string? taken = reserved == null && !Free(v, action) ? "a key already bound to another action" : null;
         if (reserved == null && taken == null) return v;
@@ -268,6 +286,7 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     {
         AudioManager.For(World)?.SetPlayerLevels(MusicLevel, EffectsLevel);
         World.Application.SafeColours = ColourBlindPalette;
+        World.Application.ReducedMotion = ReducedMotion;
         World.FindComponents(canvases);
         for (int i = 0; i < canvases.Count; i++) canvases[i].InterfaceScale = UiScale / 100f;
         canvases.Clear();

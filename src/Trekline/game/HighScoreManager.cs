@@ -246,7 +246,7 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
             w.WritePropertyName("best");
             best.Write(w);
             w.WriteStartArray("recent");
-            foreach (double d in recent) w.WriteNumberValue(Math.Round(d, 3));
+            foreach (double d in recent) w.WriteNumberValue(Math.Round(d, HighScoreTable.DistanceDecimals));
             w.WriteEndArray();
             w.WriteStartObject("daily");
             foreach (var (date, (table, played)) in daily)

@@ -13,6 +13,12 @@ public sealed record HighScoreEntry(int Score, double Distance, int Coins, int C
 public sealed class HighScoreTable
 {
     public const int Size = 10;
+
+    /// <summary>The longest text a stored entry may hold (its date or replay file name); a longer one means the file is damaged.</summary>
+    public const int MaxTextLength = 128;
+
+    /// <summary>Distances are stored to the millimetre.</summary>
+    public const int DistanceDecimals = 3;
     private readonly List<HighScoreEntry> entries = new(Size + 1);
 
     public IReadOnlyList<HighScoreEntry> Entries => entries;
@@ -49,7 +55,7 @@ public sealed class HighScoreTable
         {
             w.WriteStartObject();
             w.WriteNumber("score", e.Score);
-            w.WriteNumber("distance", Math.Round(e.Distance, 3));
+            w.WriteNumber("distance", Math.Round(e.Distance, DistanceDecimals));
             w.WriteNumber("coins", e.Coins);
             w.WriteNumber("character", e.Character);
             w.WriteString("date", e.Date);
@@ -105,6 +111,6 @@ public sealed class HighScoreTable
         value = "";
         if (!o.TryGetProperty(name, out JsonElement v) || v.ValueKind != JsonValueKind.String) return false;
         value = v.GetString()!;
-        return value.Length <= 128 && !value.Any(char.IsControl);
+        return value.Length <= MaxTextLength && !value.Any(char.IsControl);
     }
 }

@@ -13,6 +13,20 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
 {
     public const string MissionKey = "Mission{0}";
     public const int SlotCount = 3;
+
+    /// <summary>The values of one chain in <see cref="MissionType"/>: novice, competent, expert, then the chain complete.</summary>
+    public const int StepsPerChain = 4;
+
+    /// <summary>The step that means every mission of the chain is done.</summary>
+    public const int CompleteStep = StepsPerChain - 1;
+
+    /// <summary>The first mission of a slot's chain (where a player with nothing stored starts).</summary>
+    public static MissionType FirstOf(int slot) => (MissionType)(StepsPerChain * slot);
+
+    /// <summary>How many missions of its chain are done before this one.</summary>
+    public static int StepOf(MissionType mission) => (int)mission % StepsPerChain;
+
+    public static int SlotOf(MissionType mission) => (int)mission / StepsPerChain;
     private static readonly string[] MissionKeys = { "Mission0", "Mission1", "Mission2" };
 
     public event MissionCompleteHandler? OnMissionComplete;
@@ -35,8 +49,10 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     private GenericHandler? startHandler;
     private PauseListener? pauseListener;
     private bool runActive;
-    private bool checking;
-    private double nextCheckTime;
+    /// <summary>The routine that checks the missions during a run, started and stopped by this name.</summary>
+    public const string InGameCheckRoutine = "InGameCheckForCompletedMissions";
+    private WaitSeconds? instantNotificationDelay;
+    private InGameChecks? inGameChecks;
 
 
     protected override void OnFirstActive()
@@ -49,14 +65,17 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         for (int slot = 0; slot < SlotCount; slot++)
         {
             int stored = preferences.GetInt(MissionKeys[slot], -1);
-            MissionType mission = stored == -1 ? (MissionType)(4 * slot) : (MissionType)stored;
+            MissionType mission = stored == -1 ? FirstOf(slot) : (MissionType)stored;
             activeMissions[slot] = mission;
             // The step of the stored mission: that many missions of the chain are done.
-            scoreMultiplier += scoreMultiplierIncrement * ((int)mission % 4);
+            scoreMultiplier += scoreMultiplierIncrement * StepOf(mission);
         }
         if (instantGUINotification)
         {
             guiManager = GUIManager.For(World);
+            instantNotificationDelay = new WaitSeconds(instantGUINotificationUpdateInterval);
+            inGameChecks = new InGameChecks(this);
+            PrepareRoutine(InGameCheckRoutine, inGameChecks);
             startHandler = StartGame;
             if (gameManager != null) gameManager.OnStartGame += startHandler;
         }
@@ -64,7 +83,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     }
 
     /// <summary>Whether a stored mission is one of the chain of that slot (its complete entry included).</summary>
-    private static bool BelongsTo(MissionType mission, int slot) => (int)mission >= 0 && (int)mission < 12 && (int)mission / 4 == slot;
+    private static bool BelongsTo(MissionType mission, int slot) => (int)mission >= 0 && mission < MissionType.None && SlotOf(mission) == slot;
 
     /// <summary>1 + the increment for every completed mission.</summary>
     public float GetScoreMultiplier() => scoreMultiplier;
@@ -79,16 +98,33 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         if (instantGUINotification) StartChecks();
     }
 
-    private void StartChecks()
+    private void StartChecks() => StartRoutine(InGameCheckRoutine, inGameChecks!);
+
+    /// <summary>
+    /// The timed routine "InGameCheckForCompletedMissions": one interval after its start, and every
+    /// interval after that until it is stopped, a check that announces the mission it completes.
+    /// Its body is made once and started again at every run and resume, so nothing is allocated.
+    /// </summary>
+    private sealed class InGameChecks : RoutineBody
     {
-        checking = true;
-        nextCheckTime = Time.TimeAsDouble + instantGUINotificationUpdateInterval;
+        private readonly MissionManager missions;
+        private bool waited;
+
+        public InGameChecks(MissionManager missions) => this.missions = missions;
+
+        public override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (waited) missions.CheckAndAnnounce();
+            waited = true;
+            Current = missions.instantNotificationDelay;
+            return true;
+        }
     }
 
-    protected override void OnFrame()
+    private void CheckAndAnnounce()
     {
-        if (!checking || Time.TimeAsDouble < nextCheckTime - 1e-6) return;
-        nextCheckTime = Time.TimeAsDouble + instantGUINotificationUpdateInterval;
         MissionType completed = CheckForCompletedMissions(true);
         if (completed != MissionType.None) guiManager?.ShowInGameMissionCompletePanel(dataManager.GetMissionCompleteText(completed));
     }
@@ -103,7 +139,7 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
         for (int slot = 0; slot < SlotCount; slot++)
         {
             MissionType mission = activeMissions[slot];
-            if (!BelongsTo(mission, slot) || (int)mission % 4 == 3) continue; // a finished chain, or a value that means nothing
+            if (!BelongsTo(mission, slot) || StepOf(mission) == CompleteStep) continue; // a finished chain, or a value that means nothing
             int value = slot switch
             {
                 0 => dataManager.GetScore(false),
@@ -122,9 +158,9 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     private void MissionComplete(MissionType missionType)
     {
         int next = (int)missionType + 1;
-        if (next % 4 != 0)
+        if (next % StepsPerChain != 0)
         {
-            int slot = (int)missionType / 4;
+            int slot = SlotOf(missionType);
             activeMissions[slot] = (MissionType)next;
             scoreMultiplier += scoreMultiplierIncrement;
             World.Preferences.SetInt(MissionKeys[slot], next); // at once: a completed mission is never lost
@@ -135,17 +171,17 @@ public sealed class MissionManager : WorldSingleton<MissionManager>
     /// <summary>The run has ended: its missions are settled (a mission completed now is stored and raised, not announced).</summary>
     public void GameOver()
     {
-        checking = false;
         bool wasActive = runActive;
         runActive = false;
         CheckForCompletedMissions(false);
         if (wasActive) pauseListener?.Stop();
+        StopRoutine(InGameCheckRoutine);
     }
 
     private void GamePaused(bool paused)
     {
         if (!instantGUINotification) return;
-        if (paused) checking = false;
+        if (paused) StopRoutine(InGameCheckRoutine);
         else StartChecks(); // a full interval before the next check
     }
 

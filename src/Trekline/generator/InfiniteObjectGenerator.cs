@@ -16,6 +16,18 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
 {
     private const int Locations = (int)ObjectLocation.Last;
 
+    /// <summary>The share of a platform's length kept clear of collidables at its start (and as much at its end).</summary>
+    private const float CollidableEndMargin = 0.1f;
+
+    /// <summary>The middle of the platform that the collidable positions share out: all but the two end margins.</summary>
+    private const float CollidableSpan = 0.8f;
+
+    /// <summary>Degrees within which a turn counts as heading the way a branch was laid out.</summary>
+    private const float TurnAngleTolerance = 0.01f;
+
+    /// <summary>A retry moves the track back by this share of the revive distance.</summary>
+    private const float RetryMoveBackShare = 0.1f;
+
     [SettingRange(1, 1e6)]
     public float sqrHorizon = 38000f;
     [SettingRange(-1000, 0)]
@@ -72,6 +84,7 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
         turnScene = new SceneObject?[Locations];
         sceneTurnIndex = new int[Locations];
         infiniteObjectManager.GetObjectSizes(ref platformSizes, ref sceneSizes, ref largestSceneLength);
+        infiniteObjectHistory.WaitsForScenery = sceneSizes.Length > 0;
         infiniteObjectManager.GetObjectStartPositions(ref platformStartPosition, ref sceneStartPosition);
         stopObjectSpawns = false;
         spawnData = new ObjectSpawnData { largestScene = largestSceneLength, useWidthBuffer = true, section = 0, sectionTransition = false };
@@ -199,6 +212,7 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
     {
         bool isScene = kind == ObjectType.Scene;
         InfiniteObject obj = infiniteObjectManager.ObjectFromPool(localIndex, kind);
+        if (obj is PlatformObject platform) platform.SetPlacedSections(spawnData.section, spawnData.sectionTransition ? spawnData.prevSection : spawnData.section);
         Quaternion rotation = MathUtil.LookRotation(direction);
         obj.Orient(position + direction * (length / 2f), rotation);
         if (activateImmediately) obj.Activate();
@@ -285,8 +299,8 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
         int n = platform.collidablePositions;
         if (n == 0) return;
         float length = platformSizes[platformLocalIndex].Z;
-        float first = length * 0.1f;
-        float step = length * 0.8f / (n + 1);
+        float first = length * CollidableEndMargin;
+        float step = length * CollidableSpan / (n + 1);
         for (int pos = 0; pos < n; pos++)
         {
             if (!platform.CanSpawnCollidable(pos)) continue;
@@ -395,7 +409,7 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
         }
         ObjectLocation target = rightTurn ? ObjectLocation.Right : ObjectLocation.Left;
         float yaw = YawOf(MathUtil.LookRotation(newDirection));
-        if (MathF.Abs(MathUtil.DeltaAngle(infiniteObjectHistory.GetObjectLocationAngle(target), yaw)) >= 0.01f)
+        if (MathF.Abs(MathUtil.DeltaAngle(infiniteObjectHistory.GetObjectLocationAngle(target), yaw)) >= TurnAngleTolerance)
         {
             moveDirection = newDirection;
             return false;
@@ -441,7 +455,7 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
     {
         if (retry)
         {
-            MoveObjects(reviveMoveBackDistance * -0.1f);
+            MoveObjects(reviveMoveBackDistance * -RetryMoveBackShare);
             return;
         }
         MoveObjects(-wrongMoveDistance);

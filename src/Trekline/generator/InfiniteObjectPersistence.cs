@@ -13,8 +13,13 @@ public sealed class InfiniteObjectPersistence : Component, ISettingsCheck
     /// <summary>The camera whose animation a placed layout stops after a while.</summary>
     public const string MainCameraName = "Main Camera";
 
-    public const int Stride = 3;
-    public const int TypeArrayLength = 15;
+    /// <summary>Entries per object in the per-location arrays: one for each of the three locations.</summary>
+    public const int Stride = (int)Trekline.InfiniteGenerator.ObjectLocation.Last;
+
+    /// <summary>How long the camera's opening animation plays over a placed layout before it is stopped.</summary>
+    public const float CameraAnimationSeconds = 5f;
+    /// <summary>Entries of the per-type arrays: one for each object type at each location.</summary>
+    public const int TypeArrayLength = Stride * (int)ObjectType.Last;
 
     public int[] objectSpawnIndex = Array.Empty<int>();
     public int[] objectTypeSpawnIndex = Array.Empty<int>();
@@ -33,7 +38,7 @@ public sealed class InfiniteObjectPersistence : Component, ISettingsCheck
     public bool[] spawnedPlatformSectionTransition = new bool[3];
     public bool[] spawnedSceneSectionTransition = new bool[3];
 
-    private readonly WaitSeconds cameraDelay = new(5f);
+    private readonly WaitSeconds cameraDelay = new(CameraAnimationSeconds);
 
     protected override void OnFirstActive()
     {
@@ -62,10 +67,10 @@ public sealed class InfiniteObjectPersistence : Component, ISettingsCheck
     public string? ProblemFor(int objectCount)
     {
         int n = RecordedObjectCount();
-        if (n < 0) return $"objectSpawnIndex ({objectSpawnIndex.Length}) and lastObjectSpawnDistance ({lastObjectSpawnDistance.Length}) must both hold 3 x N entries";
+        if (n < 0) return $"objectSpawnIndex ({objectSpawnIndex.Length}) and lastObjectSpawnDistance ({lastObjectSpawnDistance.Length}) must both hold {Stride} x N entries";
         if (n != objectCount) return $"it was written for {n} objects per location, the catalogue has {objectCount}";
         int needed = Stride * 2 + objectCount; // location 2 reads up to element 6 + N - 1
-        if (objectSpawnIndex.Length < needed) return $"with {objectCount} objects per location the stride-3 layout needs at least {needed} entries per object array, it has {objectSpawnIndex.Length}";
+        if (objectSpawnIndex.Length < needed) return $"with {objectCount} objects per location the stride-{Stride} layout needs at least {needed} entries per object array, it has {objectSpawnIndex.Length}";
         if (objectTypeSpawnIndex.Length < TypeArrayLength || lastLocalIndex.Length < TypeArrayLength || latestObjectTypeSpawnDistance.Length < TypeArrayLength)
         {
             return $"the per-type arrays need {TypeArrayLength} entries";
@@ -85,7 +90,7 @@ public sealed class InfiniteObjectPersistence : Component, ISettingsCheck
             (nameof(spawnedSceneSectionTransition), spawnedSceneSectionTransition.Length),
         })
         {
-            if (length != 3) return new SettingsFault(name, $"3 entries, one per location, got {length}");
+            if (length != Stride) return new SettingsFault(name, $"{Stride} entries, one per location, got {length}");
         }
         return null;
     }

@@ -20,6 +20,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     public Entity? mainMenuPanel, logoPanel;
     public Entity? inGameLeftPanel, inGameTopPanel, inGameRightPanel;
+
+    /// <summary>The HUD's power-up slot: shown only while a power-up runs.</summary>
+    public Entity? inGamePowerUpSlot;
+
+    /// <summary>"New best!" on the end-game screen, shown when the run beat the high score it started with.</summary>
+    public Entity? endGameNewBest;
     public Entity? revivePanel;
     public Entity? endGamePanel, storePanel, statsPanel, missionsPanel;
     public Entity? inGameMissionsPanel;
@@ -42,13 +48,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     /// slot's picture shows it as a shade growing clockwise over the picture (its fill is 1 minus this).
     /// </summary>
     internal float inGamePowerUpCutoff;
-    /// <summary>The name the fill goes by: started, stopped and asked for by it, like a timed routine.</summary>
+    /// <summary>The timed routine that fills the slot, started and stopped by this name.</summary>
     public const string UpdatePowerUpProgressRoutine = "UpdatePowerUpProgress";
     private const float ProgressInterval = 0.05f;
     private WaitSeconds? inGamePowerUpProgressWaitForSeconds;
-    private bool progressRunning;
+    private PowerUpProgress? updatePowerUpProgress;
     private float progressStep;
-    private double nextProgressTime;
     private TimedWaitData inGamePowerUpData = null!;
     private bool powerUpActive;
     private PauseListener? pauseListener;
@@ -119,6 +124,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         inGamePowerUpData = new TimedWaitData(Time);
         // Made with the screens rather than at the first power-up, so that a pick-up in a run allocates nothing.
         inGamePowerUpProgressWaitForSeconds = new WaitSeconds(ProgressInterval);
+        updatePowerUpProgress = new PowerUpProgress(this);
+        PrepareRoutine(UpdatePowerUpProgressRoutine, updatePowerUpProgress);
         (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         guiState = GUIState.MainMenu;
         SetActive(mainMenuPanel, true);
@@ -135,6 +142,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         inGameMissionsPlayAnimation?.PrepareEndMessages(); // the first announcement of a run allocates nothing
         SetActive(pausePanel, false);
         SetActive(tutorialPanel, false);
+        SetActive(inGamePowerUpSlot, false);
+        SetActive(endGameNewBest, false);
     }
 
     public void ShowGUI(GUIState state)
@@ -145,6 +154,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             case GUIState.InGame:
                 if (tutorialShown) SetActive(tutorialPanel, true);
                 SetActive(ActivePowerUpEntity, powerUpActive);
+                SetActive(inGamePowerUpSlot, powerUpActive);
+                if (previous != GUIState.Pause) bestBeforeRun = dataManager.GetHighScore();
                 SetInGameButtonsUsable(true);
                 break;
             case GUIState.EndGame:
@@ -187,8 +198,23 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
                 WriteText(missionsActiveMission3, missionsActiveMission3Text, ActiveMissionDescription(2));
                 break;
         }
+        // From the main menu the HUD comes in only once the menu has gone, so the two never overlap.
+        hudWaitsForMenu = state == GUIState.InGame && previous == GUIState.MainMenu && mainMenuPanel != null && mainMenuPanel.ActiveSelf;
         guiState = state;
         if (showPanelsByState) ShowPanelsOf(state);
+    }
+
+    /// <summary>The high score as it stood when the run started.</summary>
+    private int bestBeforeRun;
+
+    /// <summary>The HUD waits for the main menu to finish going (see <see cref="ShowGUI"/>).</summary>
+    private bool hudWaitsForMenu;
+
+    private void ShowHud(bool shown)
+    {
+        SetShown(inGameLeftPanel, shown);
+        SetShown(inGameTopPanel, shown);
+        SetShown(inGameRightPanel, shown);
     }
 
     private void ShowEndGame(GUIState previous)
@@ -197,6 +223,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
         WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(ScoreMultiplier()));
         Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
+        SetActive(endGameNewBest, dataManager.GetScore(true) > bestBeforeRun);
         if (previous != GUIState.InGame) return;
         SetActive(endGamePanel, true);
         float length = 0f;
@@ -280,6 +307,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             StopPowerUpProgress();
         }
         SetActive(ActivePowerUpEntity, active);
+        SetActive(inGamePowerUpSlot, active);
         powerUpActive = active;
     }
 
@@ -287,40 +315,56 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     private static string PowerUpSpriteName(PowerUpTypes powerUpType) => PowerUpTraits.Of(powerUpType).Picture;
 
     /// <summary>
-    /// Starts filling the slot: from the value reached, by 0.05 / the time left at every 0.05 s
-    /// (the screens' step moves it on; no routine object is made, so a pick-up allocates nothing).
+    /// The timed routine "UpdatePowerUpProgress": from the value reached, the slot's cutoff grows by
+    /// 0.05 / the time left every 0.05 s until it reaches 1. Its body is made once with the screens and
+    /// started again at every power-up and resume, so a pick-up allocates nothing.
     /// </summary>
-    private void UpdatePowerUpProgress()
+    private sealed class PowerUpProgress : RoutineBody
+    {
+        private readonly GUIManager gui;
+        private bool begun;
+
+        public PowerUpProgress(GUIManager gui) => this.gui = gui;
+
+        public override void Restart() => begun = false;
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                gui.BeginPowerUpProgress();
+            }
+            if (gui.inGamePowerUpCutoff >= 1f) return false;
+            gui.inGamePowerUpCutoff += gui.progressStep;
+            gui.ShowPowerUpProgress();
+            Current = gui.inGamePowerUpProgressWaitForSeconds;
+            return true;
+        }
+    }
+
+    private void UpdatePowerUpProgress() => StartRoutine(UpdatePowerUpProgressRoutine, updatePowerUpProgress!);
+
+    private void BeginPowerUpProgress()
     {
         inGamePowerUpData.startTime = Time.Time;
         if (inGameActivePowerUpCutoffMaterial != null) inGamePowerUpCutoff = inGameActivePowerUpCutoffMaterial.GetFloat(Material.Cutoff);
         float duration = inGamePowerUpData.duration;
         progressStep = duration > 0f ? ProgressInterval / duration : float.PositiveInfinity;
-        progressRunning = true;
-        nextProgressTime = Time.TimeAsDouble;
-        AdvancePowerUpProgress();
     }
 
-    private void StopPowerUpProgress() => progressRunning = false;
+    private void StopPowerUpProgress() => StopRoutine(UpdatePowerUpProgressRoutine);
 
-    /// <summary>Whether the fill runs (the "UpdatePowerUpProgress" of the screens).</summary>
-    public bool IsPowerUpProgressRunning => progressRunning;
-
-    private void AdvancePowerUpProgress()
-    {
-        if (inGamePowerUpCutoff >= 1f)
-        {
-            progressRunning = false;
-            return;
-        }
-        inGamePowerUpCutoff += progressStep;
-        ShowPowerUpProgress();
-        nextProgressTime += inGamePowerUpProgressWaitForSeconds?.Seconds ?? ProgressInterval; // on the 0.05 s beat, whatever the frame time
-    }
+    /// <summary>Whether the routine "UpdatePowerUpProgress" fills the slot.</summary>
+    public bool IsPowerUpProgressRunning => IsRoutineRunning(UpdatePowerUpProgressRoutine);
 
     protected override void OnFrame()
     {
-        if (progressRunning && Time.TimeAsDouble >= nextProgressTime - 1e-6) AdvancePowerUpProgress();
+        if (hudWaitsForMenu && (guiState != GUIState.InGame || mainMenuPanel == null || !mainMenuPanel.ActiveSelf))
+        {
+            hudWaitsForMenu = false;
+            if (guiState == GUIState.InGame && showPanelsByState) ShowHud(true);
+        }
     }
 
     private void ShowPowerUpProgress()
@@ -336,10 +380,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         if (!powerUpActive) return;
         if (!paused)
         {
-            if (!progressRunning) UpdatePowerUpProgress();
+            UpdatePowerUpProgress();
             return;
         }
-        if (!progressRunning) return;
         StopPowerUpProgress();
         inGamePowerUpData.CalcuateNewDuration();
     }
@@ -416,7 +459,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     /// <summary>The catalogue's description of a chain's active mission (without a mission manager, the chain's first); empty for a stored value that means no mission.</summary>
     private string ActiveMissionDescription(int slot)
     {
-        MissionType mission = missionManager?.GetMission(slot) ?? (MissionType)(4 * slot);
+        MissionType mission = missionManager?.GetMission(slot) ?? MissionManager.FirstOf(slot);
         return mission >= MissionType.NoviceRunner && mission < MissionType.None ? dataManager.GetMissionDescription(mission) : "";
     }
 
@@ -437,8 +480,37 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         animation.Play(inGameMissionsPlayAnimationName);
     }
 
-    /// <summary>The announcement's clip ended a frame ago (<see cref="AnimationEvent"/>): the announcement goes.</summary>
-    public void InGameMissionPanelHidden() => SetActive(inGameMissionsPanel, false);
+    /// <summary>The timed routine that hides the announcement one frame after its clip ended, run by the clip's <see cref="AnimationEvent"/>.</summary>
+    public const string InGameMissionPanelHiddenRoutine = "InGameMissionPanelHidden";
+
+    /// <summary>
+    /// The body of the timed routine "InGameMissionPanelHidden": it waits one frame, then the
+    /// announcement goes. Made once by each <see cref="AnimationEvent"/> and started again at every
+    /// clip's end, so an announcement allocates nothing.
+    /// </summary>
+    public static RoutineBody InGameMissionPanelHidden(World world) => new MissionPanelHidden(world);
+
+    private sealed class MissionPanelHidden : RoutineBody
+    {
+        private readonly World world;
+        private bool waited;
+
+        public MissionPanelHidden(World world) => this.world = world;
+
+        public override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (waited)
+            {
+                SetActive(For(world)?.inGameMissionsPanel, false);
+                return false;
+            }
+            waited = true;
+            Current = null; // the next frame
+            return true;
+        }
+    }
 
     /// <summary>Shows a lesson's text, or hides the text (keeping it) when the character leaves the lesson.</summary>
     public void ShowTutorial(bool show, TutorialType tutorial)
@@ -479,9 +551,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         bool revive = endGame && revivePanel != null && gameManager.RevivePending;
         SetShown(mainMenuPanel, menu);
         SetShown(logoPanel, menu);
-        SetShown(inGameLeftPanel, inGame);
-        SetShown(inGameTopPanel, inGame);
-        SetShown(inGameRightPanel, inGame);
+        ShowHud(inGame && !hudWaitsForMenu);
         SetShown(revivePanel, revive);
         SetShown(endGamePanel, endGame && !revive);
         SetShown(storePanel, state == GUIState.Store);

@@ -11,13 +11,19 @@ namespace Trekline.InfiniteObjects;
 /// </summary>
 public class MovingObstacleObject : ObstacleObject
 {
+    /// <summary>Degrees off the z axis within which the obstacle counts as facing along it.</summary>
+    private const float FacingTolerance = 0.01f;
+
+    /// <summary>It starts moving only once the character heads along its line, within about 8 degrees (cos 8 = 0.99).</summary>
+    private const float SameLineCosine = 0.99f;
+
     public float startMoveSquaredDistance;
     public float forwardSpeed;
     public float horizontalSpeed;
     public bool moveTowardsPlayer;
     public bool lookAtPlayer;
     /// <summary>Optional: runs its "Move" state while the game runs.</summary>
-    public Animator? obstacleAnimation;
+    public ClipPlayer? obstacleAnimation;
 
     private bool moving;
     private float yAngle;
@@ -99,8 +105,9 @@ public class MovingObstacleObject : ObstacleObject
             if (moveTowardsPlayer)
             {
                 Vector3 p = t.Position;
+                // Facing along z (0 or 180 degrees) it closes in across x; otherwise across z.
                 float remainder = MathF.Abs(yAngle % 180f);
-                if (remainder < 0.01f || remainder > 179.99f) p.X = MathUtil.MoveTowards(p.X, player.X, horizontalSpeed);
+                if (remainder < FacingTolerance || remainder > 180f - FacingTolerance) p.X = MathUtil.MoveTowards(p.X, player.X, horizontalSpeed);
                 else p.Z = MathUtil.MoveTowards(p.Z, player.Z, horizontalSpeed);
                 t.Position = p;
             }
@@ -118,7 +125,7 @@ public class MovingObstacleObject : ObstacleObject
         }
         else if (collideWithPlayer)
         {
-            if (MathF.Abs(Vector3.Dot(t.Forward, playerTransform.Forward)) > 0.99f
+            if (MathF.Abs(Vector3.Dot(t.Forward, playerTransform.Forward)) > SameLineCosine
                 && Vector3.DistanceSquared(t.Position, player) < startMoveSquaredDistance)
             {
                 moving = true;
@@ -180,7 +187,11 @@ public class MovingObstacleObject : ObstacleObject
             thisRigidbody.isKinematic = paused || bodyKinematic;
             if (paused) StopBody();
         }
-        if (obstacleAnimation != null) obstacleAnimation.Enabled = !paused;
+        if (obstacleAnimation != null)
+        {
+            if (paused) obstacleAnimation.Stop();
+            else obstacleAnimation.Play();
+        }
     }
 }
 

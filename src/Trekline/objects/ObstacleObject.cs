@@ -21,12 +21,15 @@ public class ObstacleObject : CollidableObject
     /// <summary>Optional: played when the obstacle breaks apart.</summary>
     public ParticleSystem? destructionParticles;
 
+    /// <summary>The moment between the strike and the break, so the hit reads before the obstacle goes.</summary>
+    public const float DestructionSeconds = 0.2f;
+
     protected bool collideWithPlayer;
     protected int playerLayer;
     private int startLayer;
     private int platformLayer;
     private WaitSeconds? destructionDelay;
-    private readonly WaitSeconds destructionWait = new(0.2f);
+    private readonly WaitSeconds destructionWait = new(DestructionSeconds);
     protected GameManager? gameManager;
     private bool destroyed;
     private readonly List<Renderer> renderers = new();

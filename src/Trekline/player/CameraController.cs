@@ -12,6 +12,11 @@ namespace Trekline.Player;
 /// </summary>
 public sealed class CameraController : WorldSingleton<CameraController>
 {
+    /// <summary>Squared distance (0.1 units) within which the camera has reached its place.</summary>
+    private const float ArrivedSquaredDistance = 0.01f;
+
+    /// <summary>Degrees within which the camera has reached its heading.</summary>
+    private const float ArrivedAngle = 0.01f;
 
     public Vector3 inGamePosition;
     public Vector3 inGameRotation;
@@ -103,13 +108,13 @@ public sealed class CameraController : WorldSingleton<CameraController>
         {
             bool arrived = true;
             Vector3 position = thisTransform.Position;
-            if (Vector3.DistanceSquared(position, wantedPosition) > 0.01f)
+            if (Vector3.DistanceSquared(position, wantedPosition) > ArrivedSquaredDistance)
             {
                 thisTransform.Position = MathUtil.MoveTowards(position, wantedPosition, moveSpeed);
                 arrived = false;
             }
             Quaternion rotation = thisTransform.Rotation;
-            if (MathUtil.Angle(rotation, wanted) > 0.01f)
+            if (MathUtil.Angle(rotation, wanted) > ArrivedAngle)
             {
                 thisTransform.Rotation = MathUtil.RotateTowards(rotation, wanted, rotationSpeed);
                 arrived = false;

@@ -28,9 +28,9 @@ public sealed partial class PlayerController
         isSliding = true;
         playerAnimation?.Slide();
         float h = capsuleCollider.Height;
-        capsuleCollider.Height = h / 2f;
+        capsuleCollider.Height = h * SlideHeightShare;
         Vector3 c = capsuleCollider.Center;
-        capsuleCollider.Center = new Vector3(c.X, c.Y - h / 4f, c.Z);
+        capsuleCollider.Center = new Vector3(c.X, c.Y - h * (1f - SlideHeightShare) / 2f, c.Z);
         slideData.duration = slideDuration;
         StartRoutine(DoSlideRoutine, DoSlide());
     }
@@ -151,7 +151,10 @@ public sealed partial class PlayerController
 
     /// <summary>A carpet power-up started and has not lifted the character yet.</summary>
     private bool carpetPending;
-    private Action? hideCarpet;
+    /// <summary><see cref="HideCarpet"/> bound once, so that the delayed call and its cancelling name the same call.</summary>
+    private readonly Action hideCarpet;
+
+    public PlayerController() => hideCarpet = HideCarpet;
 
     /// <summary>Whether the carpet carries the character (from the lift to <see cref="HideCarpet"/>).</summary>
     public bool OnCarpet { get; private set; }
@@ -172,7 +175,7 @@ public sealed partial class PlayerController
         isJumping = false;
         gravity = 0f;
         OnCarpet = true;
-        Invoke(hideCarpet ??= HideCarpet, CarpetHideDelay);
+        Invoke(hideCarpet, CarpetHideDelay);
     }
 
     /// <summary>The carpet goes: the character comes down like the second half of a jump and lands.</summary>
@@ -191,7 +194,7 @@ public sealed partial class PlayerController
     {
         carpetPending = false;
         if (!OnCarpet) return;
-        CancelInvoke(nameof(HideCarpet));
+        CancelInvoke(hideCarpet);
         showCarpet?.SetActive(false);
         autoTurn = false;
         gravity = GravityAfterCarpet;

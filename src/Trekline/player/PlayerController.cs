@@ -114,6 +114,10 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     public const float CarpetHideDelay = 20f;
     /// <summary>The gravity the character has again after the carpet.</summary>
     public const float GravityAfterCarpet = -15f;
+    /// <summary>Degrees still to turn at which turning is at its fastest; smaller turns ease towards the slow speed.</summary>
+    public const float FullSpeedTurnAngle = 45f;
+    /// <summary>Sliding shrinks the collision capsule to this share of its height, keeping its bottom where it was.</summary>
+    public const float SlideHeightShare = 0.5f;
 
         /// <summary>One-time set-up, right after the game flow controller cloned the character.</summary>
     public void Init()
@@ -282,6 +286,9 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     // ---- what the character stands on ----
 
     /// <summary>Whether the current platform turns (<paramref name="aboveTurn"/>) or slopes.</summary>
+    /// <summary>The platform under the character, as last found by the ground ray; null in the air over a gap.</summary>
+    public PlatformObject? CurrentPlatform => platformObject;
+
     public bool AbovePlatform(bool aboveTurn)
     {
         if (platformObject == null) return false;
@@ -424,16 +431,16 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         if (carpetPending && IsPowerUpActive(PowerUpTypes.carpet)) LiftCarpet();
 
         if (curveTime != -1f && platformObject != null) FollowCurve(speed, dt);
-        playerAnimation?.SetRunSpeed(speed, forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);
 
         Quaternion rotation = thisTransform.Rotation;
         if (rotation != targetRotation)
         {
             float angle = MathUtil.Angle(rotation, targetRotation);
-            float step = MathUtil.Lerp(slowRotationSpeed, fastRotationSpeed, MathUtil.Clamp01(angle / 45f));
+            float step = MathUtil.Lerp(slowRotationSpeed, fastRotationSpeed, MathUtil.Clamp01(angle / FullSpeedTurnAngle));
             thisTransform.Rotation = MathUtil.RotateTowards(rotation, targetRotation, step);
         }
 
+        playerAnimation?.SetRunSpeed(speed, forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);
         totalMoveDistance += speed * dt;
         infiniteObjectGenerator.MoveObjects(speed * dt);
     }
@@ -454,7 +461,6 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         // A fall into a pit and a death while sliding show no death.
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
-        ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         // The hit sparks were carried along by the obstacle; they stay in the world on their own.
         collisionParticleSystem?.Transform.SetParent(null);
         pauseListener?.Stop();
@@ -468,12 +474,12 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         ParticleSystem? powerUp = PowerUpParticles(active);
         if (paused)
         {
-            // A disabled particle system holds its particles where they are until the game resumes.
-            pauseCoinParticlePlaying = Pause(coinCollectionParticleSystem);
-            pauseSecondaryCoinParticlePlaying = Pause(secondaryCoinCollectionParticleSystem);
-            pauseCollisionParticlePlaying = Pause(collisionParticleSystem);
-            pauseGroundParticlePlaying = Pause(groundCollisionParticleSystem);
-            if (powerUp != null) powerUp.Enabled = false;
+            // A paused particle system holds its particles where they are until it plays again.
+            pauseCoinParticlePlaying = Pause(coinCollectionParticleSystem, pauseCoinParticlePlaying);
+            pauseSecondaryCoinParticlePlaying = Pause(secondaryCoinCollectionParticleSystem, pauseSecondaryCoinParticlePlaying);
+            pauseCollisionParticlePlaying = Pause(collisionParticleSystem, pauseCollisionParticlePlaying);
+            pauseGroundParticlePlaying = Pause(groundCollisionParticleSystem, pauseGroundParticlePlaying);
+            powerUp?.Pause();
         }
         else
         {
@@ -481,25 +487,25 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
             Resume(secondaryCoinCollectionParticleSystem, ref pauseSecondaryCoinParticlePlaying);
             Resume(collisionParticleSystem, ref pauseCollisionParticlePlaying);
             Resume(groundCollisionParticleSystem, ref pauseGroundParticlePlaying);
-            if (powerUp != null) powerUp.Enabled = true;
+            powerUp?.Play();
         }
         PauseActions(paused);
         Enabled = !paused;
     }
 
-    /// <summary>Holds a playing system; true when it was playing.</summary>
-    private static bool Pause(ParticleSystem? system)
+    /// <summary>Holds a playing system and sets its flag; a flag already set stays set.</summary>
+    private static bool Pause(ParticleSystem? system, bool flag)
     {
-        if (system == null || !system.IsPlaying) return false;
-        system.Enabled = false;
+        if (system == null || !system.IsPlaying) return flag;
+        system.Pause();
         return true;
     }
 
-    /// <summary>Lets a system held by the pause play on.</summary>
+    /// <summary>Plays a system whose flag is set, and clears the flag.</summary>
     private static void Resume(ParticleSystem? system, ref bool wasPlaying)
     {
         if (!wasPlaying) return;
-        if (system != null) system.Enabled = true;
+        system?.Play();
         wasPlaying = false;
     }
 

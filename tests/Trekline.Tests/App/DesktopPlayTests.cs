@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Trekline.App;
 using Trekline.Engine;
@@ -23,11 +24,11 @@ public sealed class DesktopPlayTests : IDisposable
     private string In(string name) => Path.Combine(folder, name);
 
     /// <summary>A session of the shipped scenes with the script's lines and the preferences given.</summary>
-    private GameSession Start(string script = "", string? prefs = null)
+    private GameSession Start(string script = "", string? prefs = null, bool autoplay = false)
     {
         if (prefs != null) File.WriteAllText(In("p.json"), prefs);
         File.WriteAllText(In("s.txt"), script);
-        var options = new Options { Headless = true, ContentDir = RepoPaths.Content, PrefsFile = In("p.json"), InputFile = In("s.txt") };
+        var options = new Options { Headless = true, ContentDir = RepoPaths.Content, PrefsFile = In("p.json"), InputFile = In("s.txt"), Autoplay = autoplay };
         GameSession session = GameSession.Create(options, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: false,
             sink: (level, text) => { if (level != LogLevel.Info) warnings.Add(text); });
         session.World.Screen.Width = 1280;
@@ -51,15 +52,18 @@ public sealed class DesktopPlayTests : IDisposable
         GameSession session = Start(prefs: """
             {"MasterVolume": 40, "MusicVolume": 250, "Fullscreen": 1, "VSync": 0, "FrameCap": 45, "TiltSteering": 1,
              "PauseOnFocusLoss": 0, "ResumeCountdown": 1, "ReducedMotion": 1, "ColourBlindPalette": 7, "UiScale": 125,
-             "Bind.Jump": 73, "Bind.Slide": 73, "Bind.Left": 77, "Coins": 12}
+             "Bind.Jump": 73, "Bind.Slide": 73, "Bind.Left": 77, "Bind.Attack": 80, "Coins": 12}
             """);
         RunTo(session, 2.5);
         GameSettings s = GameSettings.For(session.World)!;
         Assert.Equal((40, 100, true, false, 0, true), (s.MasterVolume, s.MusicVolume, s.Fullscreen, s.VSync, s.FrameCap, s.TiltSteering));
         Assert.Equal((false, true, true, false, 125), (s.PauseOnFocusLoss, s.ResumeCountdown, s.ReducedMotion, s.ColourBlindPalette, s.UiScale));
         Assert.Equal((73, KeyCodes.S, KeyCodes.A), (s.GetBinding(BoundAction.Jump), s.GetBinding(BoundAction.Slide), s.GetBinding(BoundAction.Left)));
+        Assert.Equal(KeyCodes.P, s.GetBinding(BoundAction.Attack));
+        Assert.NotEqual(KeyCodes.P, s.GetBinding(BoundAction.Pause));
         // Out of range, not a choice, not a switch, a key taken by jump, a key kept for muting: each named.
-        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77" };
+        // Attack took pause's default P: pause, not stored, moves to a free key and says so.
+        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77", "\"Bind.Pause\" is not set" };
         foreach (string key in named) Assert.Contains(warnings, w => w.Contains(key));
         Assert.DoesNotContain(warnings, w => w.Contains("\"MasterVolume\"") || w.Contains("\"UiScale\"") || w.Contains("\"Bind.Jump\""));
         Assert.False(InputController.instance!.swipeToMoveHorizontally); // tilt steering
@@ -296,6 +300,75 @@ public sealed class DesktopPlayTests : IDisposable
             session.Frame(session.Options.FixedFrameTime);
         }
         Assert.True(session.IsFinished);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void Reduced_motion_calms_the_runners_bob_and_the_screens_and_the_seed_plays_the_same_game()
+    {
+        (float bob, float distance, int coins, float draw, Vector2 menuOffset) Play(bool reduced)
+        {
+            GameSession session = Start(prefs: reduced ? """{"ReducedMotion": 1}""" : null, autoplay: true);
+            float low = float.MaxValue, high = float.MinValue;
+            Vector2 menuOffset = default;
+            while (session.Clock < 30.0 && !session.IsFinished)
+            {
+                session.Frame(session.Options.FixedFrameTime);
+                if (menuOffset == default && GUIManager.For(session.World)?.State == GUIState.MainMenu && session.World.Find("Main Menu") != null)
+                {
+                    menuOffset = session.World.Find("Main Menu")!.GetComponent<Panel>()!.Offset; // while it slides in
+                }
+                if (session.Clock < 8.0) continue;
+                ClipPlayer clips = PlayerController.instance!.GetComponent<ClipPlayer>()!;
+                bool runOnly = clips.IsPlaying("run") && clips.clips.All(c => c.name == "run" || !clips.IsPlaying(c.name));
+                if (!runOnly) continue;
+                float y = PlayerController.instance.Transform.Find("Torso")!.LocalPosition.Y;
+                low = MathF.Min(low, y);
+                high = MathF.Max(high, y);
+            }
+            RunStatistics stats = session.World.FindComponent<RunStatistics>(includeInactive: true)!;
+            return (high - low, Distance(session), stats.Current?.coins ?? -1, session.World.Random.Value(), menuOffset);
+        }
+
+        var full = Play(false);
+        var calm = Play(true);
+        Assert.True(full.distance > 100f);
+        Assert.Equal((full.distance, full.coins, full.draw), (calm.distance, calm.coins, calm.draw)); // the same run, draw for draw
+        Assert.True(full.bob > 0.04f);
+        Assert.InRange(calm.bob, 0.3f * full.bob, 0.5f * full.bob);
+        Assert.NotEqual(Vector2.Zero, full.menuOffset);
+        Assert.Equal(Vector2.Zero, calm.menuOffset); // the menu fades in where it stands
+    }
+
+    [Fact]
+    public void A_gamepad_works_the_menus_and_plays_a_run_start_pauses_and_b_goes_back()
+    {
+        static string Tap(double at, string button) => $"{at:0.00} key-down {button}\n{at:0.00} key-up {button}\n";
+        GameSession session = Start(
+            Tap(2.5, "pad-down") + Tap(2.6, "pad-right") + Tap(2.7, "pad-right") + Tap(2.8, "pad-a") // MISSIONS, TOP 10, STORE
+            + Tap(3.5, "pad-b") // back to the menu
+            + Tap(4.1, "pad-a") // PLAY, where the focus is back
+            + Tap(6.0, "pad-a") + Tap(7.5, "pad-b") + Tap(9.0, "pad-right")
+            + Tap(10.0, "pad-start") + Tap(11.0, "pad-start") + Tap(12.0, "pad-start") + Tap(13.0, "pad-b"));
+        RunTo(session, 3.4);
+        Assert.Equal(GUIState.Store, GUIManager.instance!.State);
+        RunTo(session, 3.9);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
+        RunTo(session, 4.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
+        PlayerController player = PlayerController.instance!;
+        RunTo(session, 6.1);
+        Assert.True(player.InAir()); // A jumps
+        RunTo(session, 7.6);
+        Assert.True(player.IsSliding); // B slides
+        RunTo(session, 9.4);
+        Assert.Equal(SlotPosition.Right, player.currentSlotPosition); // the D-pad changes lane
+        RunTo(session, 10.5);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State); // Start pauses
+        RunTo(session, 11.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State); // and resumes
+        RunTo(session, 13.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State); // B on the pause screen resumes too
         Assert.Empty(warnings);
     }
 

@@ -91,6 +91,22 @@ public sealed class HeadlessRunTests : IDisposable
         (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", In("empty"), "--prefs", In("p.json"));
         Assert.Equal(3, exit);
         Assert.Contains("the scene \"LoadingScene\" is missing", stderr);
+
+        // A button the program presses by name (the pause key presses "PauseButton") is checked at load.
+        string renamed = In("renamed");
+        CopyFolder(RepoPaths.Content, renamed);
+        string main = Path.Combine(renamed, "scenes", "MainScene.json");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("\"name\": \"PauseButton\"", "\"name\": \"Pause\""));
+        (exit, _, stderr) = Run("--headless", "--frames", "1", "--content", renamed, "--prefs", In("p.json"));
+        Assert.Equal(3, exit);
+        Assert.Contains("MainScene.json: no entity is named \"PauseButton\"", stderr.Replace('\\', '/'));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [Fact]

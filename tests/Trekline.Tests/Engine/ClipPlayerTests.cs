@@ -8,6 +8,7 @@ namespace Trekline.Tests.Engine;
 /// and a "Leg" below it. Frames are 1/60 s; a clip played after the first frame has run for
 /// exactly frames / 60 seconds when they are done.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class ClipPlayerTests
 {
     private static readonly Vector3 ArmRest = new(0f, 1f, 0f);
@@ -159,6 +160,46 @@ public class ClipPlayerTests
             b.Run(0.2f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void With_reduced_motion_a_looping_clip_swings_less_about_the_middle_of_its_swing_and_one_shots_play_in_full()
+    {
+        // A bob: the arm rises 0.2 and pitches 40 degrees half way through its second, and comes back.
+        var bob = new AnimationClip
+        {
+            name = "bob",
+            smooth = false,
+            tracks = new[]
+            {
+                new BoneTrack
+                {
+                    bone = "Arm", times = new[] { 0f, 0.5f, 1f },
+                    rotations = new[] { Vector3.Zero, new Vector3(40f, 0f, 0f), Vector3.Zero },
+                    positions = new[] { Vector3.Zero, new Vector3(0f, 0.2f, 0f), Vector3.Zero },
+                },
+            },
+        };
+        var b = new Body(bob, Swing("reach", WrapMode.ClampForever, layer: 1));
+        b.Test.World.Application.ReducedMotion = true;
+        b.Clips.Play("bob");
+        b.Run(1f); // at the first key again
+        (float low, float lowPitch) = (b.Arm.LocalPosition.Y - ArmRest.Y, b.ArmPitch());
+        b.Run(0.5f);
+        (float high, float highPitch) = (b.Arm.LocalPosition.Y - ArmRest.Y, b.ArmPitch());
+        Assert.Equal(0.2f * b.Clips.calmSwing, high - low, 3); // the default keeps 0.4 of the swing
+        Assert.Equal(0.1f, (high + low) / 2f, 3); // about its middle: the posture stays
+        Assert.Equal(40f * b.Clips.calmSwing, highPitch - lowPitch, 0);
+
+        b.Test.World.Application.ReducedMotion = false; // back in full at once
+        b.Run(1f);
+        Assert.Equal(0.2f, b.Arm.LocalPosition.Y - ArmRest.Y, 3);
+
+        b.Test.World.Application.ReducedMotion = true;
+        b.Clips.Play("reach");
+        b.Run(0.5f);
+        Assert.Equal(45f, b.ArmPitch(), 1);
+        Assert.Equal(0.5f, b.Arm.LocalPosition.Y - ArmRest.Y, 3);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Trekline.Engine;
 namespace Trekline.Tests.Engine;
 
 /// <summary>A handler list must call who a multicast delegate would call, in the same order, without its allocations.</summary>
+[Collection(AllocationCollection.Name)]
 public class HandlerListTests
 {
     private delegate void Note(string text);

@@ -4,6 +4,7 @@ using Trekline.Engine;
 namespace Trekline.Tests.Engine;
 
 /// <summary>The particle system on a bare entity, frames of 1/60 s.</summary>
+[Collection(AllocationCollection.Name)]
 public class ParticleSystemTests
 {
     private static ParticleSystem System(TestWorld tw, Action<ParticleSystem>? set = null)
@@ -129,6 +130,38 @@ public class ParticleSystemTests
         Assert.False(ps.IsEmitting);
         Assert.InRange(ps.ParticleCount, 14, 16);
         Assert.True(ps.IsPlaying); // the particles still live
+    }
+
+    [Fact]
+    public void Pause_holds_the_particles_and_emission_and_Play_goes_on_without_a_new_burst()
+    {
+        var tw = new TestWorld();
+        ParticleSystem ps = System(tw, p =>
+        {
+            p.burstCount = 5;
+            p.emissionRate = 60f;
+        });
+        ps.Pause();
+        Assert.False(ps.IsPaused); // nothing to hold
+        ps.Play();
+        tw.Step(10);
+        int count = ps.ParticleCount;
+        Vector3[] before = Positions(ps);
+
+        ps.Pause();
+        Assert.True(ps.IsPaused);
+        Assert.False(ps.IsPlaying);
+        tw.Step(120);
+        Assert.Equal(count, ps.ParticleCount);
+        Assert.Equal(before, Positions(ps));
+
+        ps.Play();
+        Assert.False(ps.IsPaused);
+        Assert.Equal(count, ps.ParticleCount);
+        Assert.True(ps.IsEmitting);
+        ps.Stop();
+        tw.Step(60);
+        Assert.Equal(0, ps.ParticleCount);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public class RoutineTests
         public readonly List<long> Calls = new();
         public string Note(string what) { Steps.Add($"{what}@{Time.FrameCount}"); return what; }
         public void Fire() => Calls.Add(Time.FrameCount);
+        public void Other() => Calls.Add(-Time.FrameCount);
         protected override void OnFrame() { }
     }
 
@@ -21,6 +22,49 @@ public class RoutineTests
         Runner r = tw.Add<Runner>("R");
         tw.Step(); // frame 1: first activation
         return (tw, r);
+    }
+
+    /// <summary>Counts three steps a frame apart, then ends.</summary>
+    private sealed class Counter : RoutineBody
+    {
+        public int Steps;
+        private int left;
+
+        public override void Restart() => left = 3;
+
+        public override bool MoveNext()
+        {
+            if (left == 0) return false;
+            left--;
+            Steps++;
+            Current = null;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_reused_routine_body_starts_over_each_time_stops_by_name_and_allocates_nothing_once_prepared()
+    {
+        var (tw, r) = Setup();
+        var counter = new Counter();
+        r.PrepareRoutine("Count", counter);
+        Assert.False(r.IsRoutineRunning("Count"));
+        r.StartRoutine("Count", counter);
+        Assert.Equal(1, counter.Steps); // at once up to its first wait
+        tw.Step(5);
+        Assert.Equal((3, false), (counter.Steps, r.IsRoutineRunning("Count")));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.StartRoutine("Count", counter);
+        tw.Step();
+        r.StartRoutine("Count", counter); // a run under way ends and the body starts over
+        Assert.True(r.IsRoutineRunning("Count"));
+        r.StopRoutine("Count");
+        Assert.False(r.IsRoutineRunning("Count"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        tw.Step(5);
+        Assert.Equal(6, counter.Steps);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -105,11 +149,23 @@ public class RoutineTests
         tw.Step(60);
         Assert.Equal(new long[] { 31 }, calls); // scheduled at frame 1's time (0), due at 0.5 s
 
-        r.Invoke(r.Fire, 0.5f);
-        Assert.True(r.IsInvoking(nameof(Runner.Fire)));
-        r.CancelInvoke(nameof(Runner.Fire));
+        // Cancelling names the call by its delegate: a separately bound delegate of the same method
+        // cancels it too, another method of the same component is left alone.
+        Action fire = r.Fire;
+        r.Invoke(fire, 0.5f);
+        r.Invoke(r.Other, 0.5f);
+        Assert.True(r.IsInvoking(fire));
+        r.CancelInvoke(r.Fire);
+        Assert.False(r.IsInvoking(fire));
+        Assert.True(r.IsInvoking(r.Other));
         tw.Step(60);
-        Assert.Single(calls);
+        Assert.Equal(new long[] { 31, -91 }, calls);
+
+        r.Invoke(fire, 0.5f);
+        r.Invoke(r.Other, 0.5f);
+        r.CancelInvoke();
+        tw.Step(60);
+        Assert.Equal(2, calls.Count);
     }
 
     [Fact]

@@ -58,6 +58,30 @@ public class UIPanelAnimationTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_panel_fades_where_it_stands_on_the_same_timing()
+    {
+        var (ui, panel, animation) = SlidingPanel(active: false);
+        ui.World.Application.ReducedMotion = true;
+        animation.clips[0].easing = UIEasing.Back; // would overshoot its place
+
+        panel.Show();
+        Assert.Equal((Vector2.Zero, 0f, 1f), (panel.Offset, panel.Alpha, panel.Scale));
+        ui.Step(Second / 4);
+        Assert.True(animation.IsPlaying);
+        Assert.Equal(Vector2.Zero, panel.Offset);
+        Assert.InRange(panel.Alpha, 0.01f, 1f);
+        ui.Step(Second);
+        Assert.Equal((Vector2.Zero, 1f), (panel.Offset, panel.Alpha));
+
+        panel.Hide(); // the hide slide leaves it where it is too, and still hides it at the clip's end
+        ui.Step(Second / 8);
+        Assert.Equal(Vector2.Zero, panel.Offset);
+        Assert.True(panel.IsShown);
+        ui.Step(Second);
+        Assert.False(panel.IsShown);
+    }
+
+    [Fact]
     public void Panel_clips_run_on_real_time_while_the_game_is_frozen()
     {
         var (ui, panel, _) = SlidingPanel(active: false);

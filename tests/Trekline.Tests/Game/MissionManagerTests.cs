@@ -150,8 +150,10 @@ public class MissionManagerTests
     {
         var w = new MissionsWorld();
         w.Game.Manager.StartGame(false);
+        Assert.True(w.Missions.IsRoutineRunning("InGameCheckForCompletedMissions"));
         w.Seconds(0.05f);
         w.Game.Manager.PauseGame(true);
+        Assert.False(w.Missions.IsRoutineRunning("InGameCheckForCompletedMissions")); // stopped by its name
         w.Game.Data.AddToScore(150f);
         w.Seconds(1f);
         Assert.Empty(w.Completed);
@@ -160,6 +162,8 @@ public class MissionManagerTests
         Assert.Empty(w.Completed);
         w.Seconds(0.06f);
         Assert.Single(w.Completed);
+        w.EndRun();
+        Assert.False(w.Missions.IsRoutineRunning("InGameCheckForCompletedMissions"));
     }
 
     [Theory]
@@ -201,6 +205,7 @@ public class MissionManagerTests
         while (animation.IsPlaying) { w.Game.Test.Step(); frames++; }
         Assert.InRange(frames, 50, 52); // the rest of the 1 s clip, begun at the first check 9 frames before
         Assert.True(w.Announcement.ActiveSelf);
+        Assert.True(w.Announcement.GetComponent<AnimationEvent>()!.IsRoutineRunning("InGameMissionPanelHidden"));
         w.Game.Test.Step();
         Assert.False(w.Announcement.ActiveSelf);
 

@@ -93,10 +93,10 @@ public class PowerUpManagerTests
         Assert.Equal(0.05f / 10f, run.Cutoff, 6); // the first step at once
         run.RunUntil(start + 9.98f);
         Assert.InRange(run.Cutoff, 0.9999f, 0.99999994f); // single-precision sums of 0.005
-        Assert.True(run.Gui.IsPowerUpProgressRunning);
+        Assert.True(run.Gui.IsRoutineRunning("UpdatePowerUpProgress"));
         Assert.True(run.Slot.DrawnFill > 0f);
         run.RunUntil(start + 10.1f);
-        Assert.False(run.Gui.IsPowerUpProgressRunning); // stopped with the power-up
+        Assert.False(run.Gui.IsRoutineRunning(GUIManager.UpdatePowerUpProgressRoutine)); // stopped by name with the power-up
         run.AssertNone();
     }
 
@@ -167,6 +167,6 @@ public class PowerUpManagerTests
         }
         Assert.Equal(new PowerUpTrait(PowerUpTypes.None, "", false, 1), PowerUpTraits.Of(PowerUpTypes.None));
         Assert.Equal((2, 1), (PowerUpTraits.Of(PowerUpTypes.DoubleCoin).CoinValue, PowerUpTraits.Of(PowerUpTypes.carpet).CoinValue));
-        Assert.Equal(new[] { PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease }, types.Where(t => PowerUpTraits.Of(t).ProtectsFromHits));
+        Assert.Equal(new[] { false, false, true, true, false }, new[] { PowerUpTypes.DoubleCoin, PowerUpTypes.CoinMagnet, PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease, PowerUpTypes.carpet }.Select(t => PowerUpTraits.Of(t).ProtectsFromHits));
     }
 }

@@ -17,12 +17,19 @@ public class StaticDataTests
         Assert.Null(s.CheckSettings());
     }
 
+    private static readonly int P = PowerUpTraits.Count;
+
+    public static TheoryData<string, int, string> ShortArrays => new()
+    {
+        { "powerUpLength", P * 4 - 1, $"field 'powerUpLength': at least {P * 4} entries ({P} power-ups x 4 levels" },
+        { "powerUpCost", P * 3 - 1, $"field 'powerUpCost': at least {P * 3} entries ({P} power-ups x 3 upgrades" },
+        { "missionGoal", 11, "field 'missionGoal': at least 12 entries (one per mission)" },
+        { "characterTitle", 1, "field 'characterTitle': at least 2 entries (one per character (characterCount))" },
+        { "powerUpTitle", P - 1, $"field 'powerUpTitle': at least {P} entries" },
+    };
+
     [Theory]
-    [InlineData("powerUpLength", 19, "field 'powerUpLength': at least 20 entries (5 power-ups x 4 levels")]
-    [InlineData("powerUpCost", 14, "field 'powerUpCost': at least 15 entries (5 power-ups x 3 upgrades")]
-    [InlineData("missionGoal", 11, "field 'missionGoal': at least 12 entries (one per mission)")]
-    [InlineData("characterTitle", 1, "field 'characterTitle': at least 2 entries (one per character (characterCount))")]
-    [InlineData("powerUpTitle", 4, "field 'powerUpTitle': at least 5 entries")]
+    [MemberData(nameof(ShortArrays))]
     public void The_loader_refuses_a_catalogue_array_shorter_than_its_layout(string field, int length, string expected)
     {
         var s = new StaticData();
@@ -45,7 +52,7 @@ public class StaticDataTests
         {
             "\"reviveSecondaryCoinCost\":10", "\"totalPowerUpLevels\":3", "\"characterCount\":2",
             Arr("powerUpTitle", s.powerUpTitle, Str), Arr("powerUpDescription", s.powerUpDescription, Str),
-            Arr("powerUpTemplate", new[] { "FirstRunner", "FirstRunner", "FirstRunner", "FirstRunner", "FirstRunner" }, Tpl),
+            Arr("powerUpTemplate", Enumerable.Repeat("FirstRunner", PowerUpTraits.Count).ToArray(), Tpl),
             Arr("powerUpLength", s.powerUpLength, v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Arr("powerUpCost", s.powerUpCost, v => v.ToString()),
             Arr("characterTitle", s.characterTitle, Str), Arr("characterDescription", s.characterDescription, Str),

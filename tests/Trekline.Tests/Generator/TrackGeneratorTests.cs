@@ -225,7 +225,7 @@ public class StartLayoutTests
     }
 
     [Fact]
-    public void Authoring_the_layouts_folder_makes_each_from_its_seed_and_keeps_the_hand_placed_volumes()
+    public void Authoring_the_layouts_folder_makes_each_from_its_seed_and_keeps_what_was_placed_by_hand()
     {
         using var folder = new TempFolder("trekline-layouts");
         string content = folder.File("content");
@@ -245,5 +245,8 @@ public class StartLayoutTests
             Assert.Equal(Volumes(shipped.GetTemplate(name)!), Volumes(made.GetTemplate(name)!));
         }
         Assert.Equal(4, made.GetTemplate("TutorialLayout")!.GetComponentsInChildren<Trekline.Player.TutorialTrigger>(true).Length);
+        static string[] Moved(Entity layout) => layout.GetComponentsInChildren<HandPlaced>(true).Select(h => $"{h.Entity.Path} {h.Transform.LocalPosition}").ToArray();
+        Assert.Equal(Moved(shipped.GetTemplate("TutorialLayout")!), Moved(made.GetTemplate("TutorialLayout")!));
+        Assert.Single(Moved(made.GetTemplate("TutorialLayout")!)); // the crate stack, moved into the centre lane
     }
 }

@@ -141,8 +141,8 @@ public class StoreTests
     {
         { "left", "Third" },
         { "right right right", "First" },
-        { "toggle left", "Carpet" },
-        { "toggle right right right right right", "Double" },
+        { "toggle left", PowerUpTraits.Count == 5 ? "Carpet" : "PowerUp" + (PowerUpTraits.Count - 1) }, // the last power-up
+        { "toggle" + string.Concat(Enumerable.Repeat(" right", PowerUpTraits.Count)), "Double" },
         { "toggle right right toggle", "First" }, // back to the characters at the first one, not the selected one
         { "right toggle", "Double" },
     };
@@ -269,7 +269,6 @@ public class StoreTests
 }
 
 /// <summary>The store's preview on the shipped content, opened from the menu and from the end of a run.</summary>
-[Collection("Game")]
 public class StorePreviewPlacementTests
 {
     [Fact]
@@ -280,10 +279,10 @@ public class StorePreviewPlacementTests
         Vector3 OnCamera()
         {
             Transform camera = s.World.Find("Main Camera")!.Transform;
-            return camera.InverseTransformPoint(GUIManager.instance!.StoreItemPreview!.Transform.Position);
+            return camera.InverseTransformPoint(GUIManager.For(s.World)!.StoreItemPreview!.Transform.Position);
         }
-        Vector3 spot = GUIManager.instance!.storeCharacterPreviewTransform!.LocalPosition;
-        Assert.Same(s.World.Find("Main Camera")!.Transform, GUIManager.instance.storeCharacterPreviewTransform.Parent); // the camera in the world, not its template
+        Vector3 spot = GUIManager.For(s.World)!.storeCharacterPreviewTransform!.LocalPosition;
+        Assert.Same(s.World.Find("Main Camera")!.Transform, GUIManager.For(s.World)!.storeCharacterPreviewTransform!.Parent); // the camera in the world, not its template
 
         Click("StoreButton");
         s.Step(30);

@@ -98,10 +98,14 @@ public class EffectParticlesTests
         Assert.Equal(log.Transform, sparks.Transform.Parent);
         Assert.True(Vector3.Distance(contact, sparks.Transform.Position) < 1e-3f);
 
+        int sparkCount = sparks.ParticleCount;
         st.Game.PauseGame(true);
-        Assert.False(sparks.Enabled); // held where they are
+        Assert.True(sparks.IsPaused); // held where they are
+        st.S.Step(5);
+        Assert.Equal(sparkCount, sparks.ParticleCount);
         st.Game.PauseGame(false);
-        Assert.True(sparks.Enabled);
+        Assert.False(sparks.IsPaused);
+        Assert.Equal(sparkCount, sparks.ParticleCount); // played on, no new burst
 
         st.Game.GameOver(GameOverType.Wall, true);
         st.S.Step();
@@ -142,9 +146,10 @@ public class EffectParticlesTests
         Assert.True(glow.IsEmitting);
         Assert.False(player.powerUpParticleSystem[(int)PowerUpTypes.CoinMagnet]!.IsEmitting);
         st.Game.PauseGame(true);
-        Assert.False(glow.Enabled);
+        Assert.True(glow.IsPaused);
         st.Game.PauseGame(false);
-        Assert.True(glow.Enabled);
+        Assert.False(glow.IsPaused);
+        Assert.True(glow.IsEmitting);
         st.Game.ActivatePowerUp(PowerUpTypes.Invincibility, false);
         Assert.False(glow.IsEmitting);
     }

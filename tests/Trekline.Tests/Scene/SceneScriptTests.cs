@@ -36,6 +36,18 @@ public class SceneScriptTests
     }
 
     [Fact]
+    public void On_the_loading_screen_a_stored_reduced_motion_slows_the_bob_and_the_swing()
+    {
+        var tw = new TestWorld();
+        tw.World.Preferences.SetInt("ReducedMotion", 1); // the main scene has not read the settings yet
+        var crystal = tw.Add<UpDown>("Crystal", Vector3.Zero);
+        var lantern = tw.Add<RightLeft>("Lantern", Vector3.Zero);
+        tw.Step(60); // a second
+        Assert.Equal(UpDown.CalmSpeed, crystal.Transform.Position.Y, 2);
+        Assert.Equal(-RightLeft.CalmSpeed, lantern.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void RotateObj_turns_one_degree_a_frame_whatever_the_frame_time()
     {
         var tw = new TestWorld();
