@@ -117,7 +117,7 @@ public sealed class AudioManager : WorldSingleton<AudioManager>
             source.clip = clip;
             source.Play();
         }
-        nextSoundEffectsAudioIndex = (nextSoundEffectsAudioIndex + 1) % 2;
+        nextSoundEffectsAudioIndex = (nextSoundEffectsAudioIndex + 1) % soundEffectsAudio.Length; // the two take turns, so a new effect doesn't cut off the last one
     }
 
     /// <summary>Goes on with the music (from where it was paused) or pauses it.</summary>

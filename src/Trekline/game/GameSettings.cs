@@ -62,9 +62,14 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     private bool loaded;
     private readonly List<Canvas> canvases = new();
 
-    public int MasterVolume { get; private set; } = 100;
-    public int MusicVolume { get; private set; } = 100;
-    public int EffectsVolume { get; private set; } = 100;
+    /// <summary>Volumes are percentages: 0 is silent, this is full.</summary>
+    public const int FullVolume = 100;
+    /// <summary>The interface scale is a percentage of its authored size; this is the size as authored.</summary>
+    public const int AuthoredUiScale = 100;
+
+    public int MasterVolume { get; private set; } = FullVolume;
+    public int MusicVolume { get; private set; } = FullVolume;
+    public int EffectsVolume { get; private set; } = FullVolume;
     public bool Fullscreen { get; private set; }
     public bool VSync { get; private set; } = true;
     public int FrameCap { get; private set; }
@@ -73,7 +78,7 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     public bool ResumeCountdown { get; private set; }
     public bool ReducedMotion { get; private set; }
     public bool ColourBlindPalette { get; private set; }
-    public int UiScale { get; private set; } = 100;
+    public int UiScale { get; private set; } = AuthoredUiScale;
 
     /// <summary>M silenced the sound for this session (the volumes stay as they are).</summary>
     public bool Muted { get; private set; }
@@ -87,8 +92,8 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     public int GetBinding(BoundAction action) => bindings[(int)action];
 
     /// <summary>Master volume times the music or effects volume, 0 to 1; 0 while muted.</summary>
-    public float MusicLevel => Muted ? 0f : MasterVolume * MusicVolume / 10000f;
-    public float EffectsLevel => Muted ? 0f : MasterVolume * EffectsVolume / 10000f;
+    public float MusicLevel => Muted ? 0f : MasterVolume * MusicVolume / (float)(FullVolume * FullVolume);
+    public float EffectsLevel => Muted ? 0f : MasterVolume * EffectsVolume / (float)(FullVolume * FullVolume);
 
     /// <summary>
     /// Whether the player wants reduced motion, also before the main scene has read the settings
@@ -114,9 +119,9 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     {
         prefs = World.Preferences;
         loaded = false;
-        MasterVolume = ReadRange(MasterVolumeKey, 0, 100, 100);
-        MusicVolume = ReadRange(MusicVolumeKey, 0, 100, 100);
-        EffectsVolume = ReadRange(EffectsVolumeKey, 0, 100, 100);
+        MasterVolume = ReadRange(MasterVolumeKey, 0, FullVolume, FullVolume);
+        MusicVolume = ReadRange(MusicVolumeKey, 0, FullVolume, FullVolume);
+        EffectsVolume = ReadRange(EffectsVolumeKey, 0, FullVolume, FullVolume);
         Fullscreen = ReadSwitch(FullscreenKey, false);
         VSync = ReadSwitch(VSyncKey, true);
         FrameCap = ReadChoice(FrameCapKey, FrameCaps, 0);
@@ -125,7 +130,7 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
         ResumeCountdown = ReadSwitch(ResumeCountdownKey, false);
         ReducedMotion = ReadSwitch(ReducedMotionKey, false);
         ColourBlindPalette = ReadSwitch(ColourBlindPaletteKey, false);
-        UiScale = ReadRange(UiScaleKey, MinUiScale, MaxUiScale, 100);
+        UiScale = ReadRange(UiScaleKey, MinUiScale, MaxUiScale, AuthoredUiScale);
         for (int i = 0; i < bindings.Length; i++) bindings[i] = ReadBinding(i);
         World.Application.ReducedMotion = ReducedMotion; // before the first screen poses itself
         loaded = true;
@@ -206,9 +211,9 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
 
     // ---- changing settings ----
 
-    public void SetMasterVolume(int value) => SetInt(MasterVolumeKey, Math.Clamp(value, 0, 100), v => MasterVolume = v);
-    public void SetMusicVolume(int value) => SetInt(MusicVolumeKey, Math.Clamp(value, 0, 100), v => MusicVolume = v);
-    public void SetEffectsVolume(int value) => SetInt(EffectsVolumeKey, Math.Clamp(value, 0, 100), v => EffectsVolume = v);
+    public void SetMasterVolume(int value) => SetInt(MasterVolumeKey, Math.Clamp(value, 0, FullVolume), v => MasterVolume = v);
+    public void SetMusicVolume(int value) => SetInt(MusicVolumeKey, Math.Clamp(value, 0, FullVolume), v => MusicVolume = v);
+    public void SetEffectsVolume(int value) => SetInt(EffectsVolumeKey, Math.Clamp(value, 0, FullVolume), v => EffectsVolume = v);
     public void SetFullscreen(bool on) => SetInt(FullscreenKey, on ? 1 : 0, v => Fullscreen = v == 1);
     public void SetVSync(bool on) => SetInt(VSyncKey, on ? 1 : 0, v => VSync = v == 1);
     public void SetFrameCap(int cap) => SetInt(FrameCapKey, Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 0, v => FrameCap = v);
@@ -288,7 +293,7 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
         World.Application.SafeColours = ColourBlindPalette;
         World.Application.ReducedMotion = ReducedMotion;
         World.FindComponents(canvases);
-        for (int i = 0; i < canvases.Count; i++) canvases[i].InterfaceScale = UiScale / 100f;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].InterfaceScale = UiScale / (float)AuthoredUiScale;
         canvases.Clear();
         InputController? input = InputController.For(World);
         if (input == null) return;

@@ -32,6 +32,9 @@ public sealed class SectionAtmosphere : Component
     public MeshRenderer? ground;
     public List<SectionLook> looks = new();
     public float blendTime = 2.5f;
+
+    /// <summary>The new section's backdrop takes over once this share of the blend is done, half-way between the two looks.</summary>
+    private const float BackdropSwitchShare = 0.5f;
     public Transform? backdrop;
     public List<Entity> backdrops = new();
 
@@ -68,7 +71,7 @@ public sealed class SectionAtmosphere : Component
             Blend(from, looks[target], Smooth(progress), current);
             Apply(current);
         }
-        if (progress >= 0.5f) ShowBackdrop(target);
+        if (progress >= BackdropSwitchShare) ShowBackdrop(target);
         FollowView();
     }
 
