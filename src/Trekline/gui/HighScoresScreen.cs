@@ -100,7 +100,7 @@ public sealed class HighScoreRankLabel : Component
 {
     public TextWidget? label;
     private int shownRank = -1;
-    private bool shownDaily;
+    private bool shownDaily, shownBest;
 
     protected override void OnEnabled() => shownRank = -1;
 
@@ -109,10 +109,14 @@ public sealed class HighScoreRankLabel : Component
         HighScoreManager? tables = HighScoreManager.For(World);
         int rank = tables?.LastRank ?? 0;
         bool daily = tables?.LastRunDaily ?? false;
-        if (label == null || (rank == shownRank && daily == shownDaily)) return;
+        // A run that beat the high score says so with "New best!" alone: the rank would only repeat it.
+        Entity? newBest = GUIManager.For(World)?.endGameNewBest;
+        bool best = newBest != null && newBest.ActiveSelf;
+        if (label == null || (rank == shownRank && daily == shownDaily && best == shownBest)) return;
         shownRank = rank;
         shownDaily = daily;
-        label.text = rank == 0 ? "" : daily ? $"#{rank} IN TODAY'S DAILY!" : rank == 1 ? "NEW BEST RUN: #1!" : $"#{rank} IN YOUR TOP 10!";
+        shownBest = best;
+        label.text = rank == 0 || best ? "" : daily ? $"#{rank} IN TODAY'S DAILY!" : $"#{rank} IN YOUR TOP 10!";
     }
 }
 

@@ -32,14 +32,18 @@ public class RunArchiveTests
                 Run(1.5); // the end-game screen shows a second later
                 if (GameManager.For(s.World)!.RevivePending) Press("EndGameButton");
                 Run(0.5);
-                ranks.Add(s.World.Find("End Rank")?.GetComponent<TextWidget>()?.text ?? "not shown");
+                // One line says how the run did: "New best!" when it beat the high score, else its place in the table.
+                bool best = s.World.Find("New Best")?.ActiveSelf ?? false;
+                string rank = s.World.Find("End Rank")?.GetComponent<TextWidget>()?.text ?? "not shown";
+                Assert.False(best && rank != "", $"both \"New best!\" and \"{rank}\" shown");
+                ranks.Add(best ? "New best!" : rank);
                 Press("RestartButton");
             }
 
             HighScoreTable table = HighScoreManager.For(s.World)!.Best;
             Assert.Equal(3, table.Count);
             Assert.True(table.Entries[0].Score > table.Entries[1].Score && table.Entries[1].Score > table.Entries[2].Score);
-            Assert.Equal(new[] { "NEW BEST RUN: #1!", "NEW BEST RUN: #1!", "#3 IN YOUR TOP 10!" }, ranks);
+            Assert.Equal(new[] { "New best!", "New best!", "#3 IN YOUR TOP 10!" }, ranks);
             Assert.Equal(5, table.Entries[0].Seed);
 
             string[] kept = Directory.GetFiles(replays).Select(Path.GetFileName).OfType<string>().ToArray();
