@@ -33,10 +33,10 @@ public class RunArchiveTests
                 if (GameManager.For(s.World)!.RevivePending) Press("EndGameButton");
                 Run(0.5);
                 // One line says how the run did: "New best!" when it beat the high score, else its place in the table.
-                bool best = s.World.Find("New Best")?.ActiveSelf ?? false;
+                bool newBest = s.World.Find("New Best")?.ActiveSelf ?? false;
                 string rank = s.World.Find("End Rank")?.GetComponent<TextWidget>()?.text ?? "not shown";
-                Assert.False(best && rank != "", $"both \"New best!\" and \"{rank}\" shown");
-                ranks.Add(best ? "New best!" : rank);
+                Assert.False(newBest && rank != "", $"both \"New best!\" and \"{rank}\" shown");
+                ranks.Add(newBest ? "New best!" : rank);
                 Press("RestartButton");
             }
 
