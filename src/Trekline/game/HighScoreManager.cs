@@ -81,7 +81,7 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The high-score table couldn't be locked: {ex.Message}");
+            CantKeep(ex.Message); // the write that follows says whether the table can be kept at all
         }
         try
         {
@@ -263,10 +263,21 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
         try
         {
             World.Files.Write(FileName, stream.ToArray());
+            cantKeepReported = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The high-score table couldn't be written: {ex.Message}");
+            CantKeep(ex.Message);
         }
+    }
+
+    private bool cantKeepReported;
+
+    /// <summary>A folder that can't be written is said once, not at every run; the game plays on and tries again at the next run.</summary>
+    private void CantKeep(string why)
+    {
+        if (cantKeepReported) return;
+        cantKeepReported = true;
+        Log.Warning($"The high-score table can't be written ({LogText.Cut(why)}): the game plays on, and tries again after each run");
     }
 }
