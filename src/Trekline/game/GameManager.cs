@@ -194,12 +194,8 @@ public sealed class GameManager : WorldSingleton<GameManager>
         guiManager?.ActivatePowerUp(powerUpType, activate, dataManager.GetPowerUpLength(powerUpType));
     }
 
-    /// <summary>A coin reached the character: the coin effect counts it, at once or when its picture reaches the counter.</summary>
-    public void CoinCollected(int coinValue, bool primaryCoin)
-    {
-        if (coinGUICollection != null) coinGUICollection.CoinCollected(coinValue, primaryCoin);
-        else dataManager.AddToCoins(coinValue, primaryCoin);
-    }
+    /// <summary>Adds coins to the run directly, with no picture flying to the counter.</summary>
+    public void CoinCollected(int coinValue, bool primaryCoin) => dataManager.AddToCoins(coinValue, primaryCoin);
 
     /// <summary>A coin started flying into the character; it is counted when it arrives, or when the run ends first.</summary>
     internal void CoinFlying(CoinObject coin) => flyingCoins.Add(coin);
@@ -210,7 +206,9 @@ public sealed class GameManager : WorldSingleton<GameManager>
         int index = flyingCoins.IndexOf(coin);
         if (index < 0) return; // not collected through this game
         flyingCoins.RemoveAt(index);
-        CoinCollected(coinValue, primaryCoin);
+        // The coin effect counts it, at once or when its picture reaches the counter.
+        if (coinGUICollection != null) coinGUICollection.CoinCollected(coinValue, primaryCoin);
+        else dataManager.AddToCoins(coinValue, primaryCoin);
     }
 
     /// <summary>Coins still on their way into the character.</summary>

@@ -5,30 +5,27 @@ namespace Trekline.Game;
 /// <summary>
 /// Sits on the mission announcement's animated entity: the closing event of its clip calls
 /// <see cref="AnimationComplete"/>, and one frame later the screens hide the announcement.
-/// The frame is waited for by this component's own step, so an announcement allocates nothing.
+/// The frame is waited for by a routine made once, so an announcement allocates nothing.
 /// </summary>
 public sealed class AnimationEvent : Component
 {
-    private bool hidePending;
-    private long completedFrame;
+    private RoutineBody? panelHidden;
 
-    /// <summary>The announcement's clip has ended.</summary>
-    public void AnimationComplete()
+    protected override void OnCreated()
     {
-        hidePending = true;
-        completedFrame = Time.FrameCount;
+        panelHidden = GUIManager.InGameMissionPanelHidden(World);
+        PrepareRoutine(GUIManager.InGameMissionPanelHiddenRoutine, panelHidden);
     }
 
-    protected override void OnFrame()
+    /// <summary>The announcement's clip has ended: the screens' routine "InGameMissionPanelHidden" starts on this component.</summary>
+    public void AnimationComplete()
     {
-        if (!hidePending || Time.FrameCount <= completedFrame) return;
-        hidePending = false;
-        GUIManager.For(World)?.InGameMissionPanelHidden();
+        if (panelHidden != null) StartRoutine(GUIManager.InGameMissionPanelHiddenRoutine, panelHidden);
     }
 
     protected override void OnDisabled()
     {
         // Hidden some other way first: nothing is left to hide.
-        hidePending = false;
+        StopRoutine(GUIManager.InGameMissionPanelHiddenRoutine);
     }
 }

@@ -480,8 +480,37 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         animation.Play(inGameMissionsPlayAnimationName);
     }
 
-    /// <summary>The announcement's clip ended a frame ago (<see cref="AnimationEvent"/>): the announcement goes.</summary>
-    public void InGameMissionPanelHidden() => SetActive(inGameMissionsPanel, false);
+    /// <summary>The timed routine that hides the announcement one frame after its clip ended, run by the clip's <see cref="AnimationEvent"/>.</summary>
+    public const string InGameMissionPanelHiddenRoutine = "InGameMissionPanelHidden";
+
+    /// <summary>
+    /// The body of the timed routine "InGameMissionPanelHidden": it waits one frame, then the
+    /// announcement goes. Made once by each <see cref="AnimationEvent"/> and started again at every
+    /// clip's end, so an announcement allocates nothing.
+    /// </summary>
+    public static RoutineBody InGameMissionPanelHidden(World world) => new MissionPanelHidden(world);
+
+    private sealed class MissionPanelHidden : RoutineBody
+    {
+        private readonly World world;
+        private bool waited;
+
+        public MissionPanelHidden(World world) => this.world = world;
+
+        public override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (waited)
+            {
+                SetActive(For(world)?.inGameMissionsPanel, false);
+                return false;
+            }
+            waited = true;
+            Current = null; // the next frame
+            return true;
+        }
+    }
 
     /// <summary>Shows a lesson's text, or hides the text (keeping it) when the character leaves the lesson.</summary>
     public void ShowTutorial(bool show, TutorialType tutorial)

@@ -461,7 +461,6 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
         // A fall into a pit and a death while sliding show no death.
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation?.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.GetActivePowerUp() ?? PowerUpTypes.None, false);
-        ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
         // The hit sparks were carried along by the obstacle; they stay in the world on their own.
         collisionParticleSystem?.Transform.SetParent(null);
         pauseListener?.Stop();

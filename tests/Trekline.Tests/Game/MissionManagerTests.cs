@@ -205,6 +205,7 @@ public class MissionManagerTests
         while (animation.IsPlaying) { w.Game.Test.Step(); frames++; }
         Assert.InRange(frames, 50, 52); // the rest of the 1 s clip, begun at the first check 9 frames before
         Assert.True(w.Announcement.ActiveSelf);
+        Assert.True(w.Announcement.GetComponent<AnimationEvent>()!.IsRoutineRunning("InGameMissionPanelHidden"));
         w.Game.Test.Step();
         Assert.False(w.Announcement.ActiveSelf);
 

@@ -73,6 +73,17 @@ public class CoinGUICollectionTests
         }
     }
 
+    [Fact]
+    public void The_games_own_coin_count_adds_at_once_with_no_picture()
+    {
+        var e = new Effect();
+        e.InPlace();
+        e.W.Manager.CoinCollected(3, true);
+        e.W.Manager.CoinCollected(2, false);
+        Assert.Equal(0, e.Coins.GetAnimatingCoins());
+        Assert.Equal((3, 2), (e.W.Data.GetLevelCoins(true), e.W.Data.GetLevelCoins(false)));
+    }
+
     public enum Moment { Menu, CameraTravelling, InPlace }
 
     [Theory]
@@ -91,7 +102,7 @@ public class CoinGUICollectionTests
             Assert.True(e.W.Camera.IsInGameTransform() && !e.W.Camera.IsInGamePlace(), "the camera should still be on its way");
         }
 
-        e.W.Manager.CoinCollected(1, primary);
+        e.Coins.CoinCollected(1, primary);
 
         Assert.Equal(flies ? 1 : 0, e.Coins.GetAnimatingCoins());
         Assert.Equal(flies ? 1 : 0, e.Coins.PoolSize);
@@ -109,7 +120,7 @@ public class CoinGUICollectionTests
     public void A_picture_flies_straight_at_its_speed_to_the_counter_and_adds_its_whole_value_there(int width, int height)
     {
         var e = new Effect(screenWidth: width, screenHeight: height).InPlace();
-        e.W.Manager.CoinCollected(2, true); // a coin under the double-coin power-up
+        e.Coins.CoinCollected(2, true); // a coin under the double-coin power-up
         Sprite picture = Assert.Single(e.Flying());
         Assert.Equal(Start, picture.position);
 
@@ -144,7 +155,7 @@ public class CoinGUICollectionTests
         var e = new Effect(prespawnCache).InPlace();
         for (int i = 0; i < 5; i++)
         {
-            e.W.Manager.CoinCollected(1, true);
+            e.Coins.CoinCollected(1, true);
             e.W.Step(3);
         }
         Assert.Equal((5, poolSize), (e.Coins.GetAnimatingCoins(), e.Coins.PoolSize));
@@ -161,7 +172,7 @@ public class CoinGUICollectionTests
             {
                 for (int i = 0; i < 5; i++)
                 {
-                    e.W.Manager.CoinCollected(1, true);
+                    e.Coins.CoinCollected(1, true);
                     e.W.Step(3);
                 }
                 e.W.Step(60);
@@ -178,7 +189,7 @@ public class CoinGUICollectionTests
     public void A_pause_holds_the_pictures_in_mid_air_and_they_fly_on_after_it()
     {
         var e = new Effect().InPlace();
-        e.W.Manager.CoinCollected(1, true);
+        e.Coins.CoinCollected(1, true);
         e.W.Step(10);
         Sprite picture = Assert.Single(e.Flying());
         Vector2 held = picture.position;
@@ -203,10 +214,10 @@ public class CoinGUICollectionTests
     public void At_the_end_of_a_run_the_pictures_in_flight_are_counted_before_the_results_are_stored(bool quitWhilePaused)
     {
         var e = new Effect().InPlace();
-        e.W.Manager.CoinCollected(1, true);
+        e.Coins.CoinCollected(1, true);
         e.W.Step(5);
-        e.W.Manager.CoinCollected(2, true);
-        e.W.Manager.CoinCollected(4, false); // secondary coins are counted at once
+        e.Coins.CoinCollected(2, true);
+        e.Coins.CoinCollected(4, false); // secondary coins are counted at once
         Assert.Equal(2, e.Coins.GetAnimatingCoins());
 
         if (quitWhilePaused)

@@ -448,6 +448,17 @@ public class CollidableScenarioTests
             Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
             Assert.False(GUIManager.instance!.inGameActivePowerUp!.Entity.ActiveSelf);
         }
+        using (var st = new Stage())
+        {
+            st.Place("Power-Up Coin Magnet", 10f);
+            st.Game.StartGame(false);
+            st.Run(2f);
+            Entity magnet = st.S.Player.coinMagnetTrigger!;
+            Assert.True(magnet.ActiveSelf);
+            st.Game.GameOver(GameOverType.Wall, true); // the running power-up's effects end with the run
+            Assert.False(magnet.ActiveSelf);
+            Assert.False(st.S.Player.powerUpParticleSystem[(int)PowerUpTypes.CoinMagnet]!.IsEmitting);
+        }
     }
 
     [Fact]
@@ -460,13 +471,13 @@ public class CollidableScenarioTests
         PlayerController player = st.S.Player;
         Assert.True(player.OnCarpet);
         Assert.True(player.showCarpet!.ActiveSelf);
-        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+        Assert.Equal(15f, HeightAboveGround(st), 1);
         Assert.Equal((0f, true), (player.gravity, player.autoTurn));
 
         st.Run(10f); // the power-up's own 8 s are over; the carpet stays until 20 s after the lift
         Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.GetActivePowerUp());
         Assert.True(player.OnCarpet);
-        Assert.Equal(PlayerController.CarpetLift, HeightAboveGround(st), 1);
+        Assert.Equal(15f, HeightAboveGround(st), 1);
 
         st.Run(10f); // down like the second half of a jump
         Assert.True(st.Game.IsGameActive());
