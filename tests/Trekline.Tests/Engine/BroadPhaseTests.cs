@@ -107,8 +107,11 @@ public class BroadPhaseTests
             return trace;
         }
 
+        // The two games play at once, each on a thread of its own (worlds share nothing): the suite's
+        // longest test otherwise.
+        Task<List<string>> scan = Task.Run(() => Play(broadPhase: false));
         List<string> broad = Play(broadPhase: true);
-        Assert.Equal(Play(broadPhase: false), broad);
+        Assert.Equal(scan.GetAwaiter().GetResult(), broad);
         // Coins picked up and obstacles hit: the trigger calls were at work.
         string[] last = broad.First(line => line.StartsWith("run ")).Split(' ');
         Assert.True(int.Parse(last[2]) > 50 && int.Parse(last[3]) > 0, broad.First(line => line.StartsWith("run ")));
