@@ -46,6 +46,10 @@ public sealed class DesktopHost
     private WindowModes? modes;
     private volatile bool stopRequested;
     private bool drawing;
+    private RenderTexture2D replayTarget;
+
+    /// <summary>A replay's recorded screen is drawn off-screen and fitted to the window only up to this size a side.</summary>
+    private const int MaxFittedSide = 4096;
 
     private DesktopHost(GameSession session, RaylibScreenCapture capture)
     {
@@ -295,15 +299,47 @@ public sealed class DesktopHost
         drawList.Collect(world);
         Raylib.BeginDrawing();
         drawing = true;
+        // A replay lays out on the screen it was recorded on; in a window of another size that
+        // screen is drawn off-screen and shown scaled to fit, so nothing of it falls outside.
+        bool fitted = session.Replaying != null && BeginFitted(world.Screen.Width, world.Screen.Height);
         renderer!.Draw(world, drawList, world.Screen.Width, world.Screen.Height, poses, ghostChecked == session ? ghost : null);
         if (director?.Kind != GuestKind.Demo) ui.Draw(drawList, world.Screen); // a demo plays behind the title, without the run's panels
         renderer!.DrawOverlay(drawList, world.Screen.Width, world.Screen.Height);
-        DrawGuestLabel(world.Screen);
+        if (fitted) EndFitted(world.Screen.Width, world.Screen.Height);
+        DrawGuestLabel(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        DrawNotice(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         capture.Flush();
     }
 
+    private bool BeginFitted(int width, int height)
+    {
+        if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return false;
+        if (width > MaxFittedSide || height > MaxFittedSide) return false;
+        if (replayTarget.Id == 0 || replayTarget.Texture.Width != width || replayTarget.Texture.Height != height)
+        {
+            if (replayTarget.Id != 0) Raylib.UnloadRenderTexture(replayTarget);
+            replayTarget = Raylib.LoadRenderTexture(width, height);
+            if (replayTarget.Id == 0) return false;
+            Raylib.SetTextureFilter(replayTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(replayTarget);
+        return true;
+    }
+
+    private void EndFitted(int width, int height)
+    {
+        Raylib.EndTextureMode();
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        float scale = MathF.Min((float)windowWidth / width, (float)windowHeight / height);
+        float w = width * scale, h = height * scale;
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var source = new Rectangle(0, 0, width, -height); // render textures are stored upside down
+        var target = new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+        Raylib.DrawTexturePro(replayTarget.Texture, source, target, System.Numerics.Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+    }
+
     /// <summary>Over a demo or a watched run: a label saying so, and how to leave it.</summary>
-    private void DrawGuestLabel(Screen screen)
+    private void DrawGuestLabel(int screenWidth, int screenHeight)
     {
         string? text = director?.Kind switch
         {
@@ -313,22 +349,34 @@ public sealed class DesktopHost
         };
         if (text == null) return;
         const string hint = "press any key to return";
-        int size = Math.Max(24, screen.Height / 12);
+        int size = Math.Max(24, screenHeight / 12);
         int hintSize = Math.Max(14, size / 3);
         int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
-        int y = screen.Height / 5;
+        int y = screenHeight / 5;
         if (director?.Kind == GuestKind.Demo)
         {
-            int titleSize = Math.Max(32, screen.Height / 7);
+            int titleSize = Math.Max(32, screenHeight / 7);
             int titleWidth = Raylib.MeasureText(Title.ToUpperInvariant(), titleSize);
-            int ty = screen.Height / 16;
-            Raylib.DrawRectangle((screen.Width - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
-            Raylib.DrawText(Title.ToUpperInvariant(), (screen.Width - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
+            int ty = screenHeight / 16;
+            Raylib.DrawRectangle((screenWidth - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
+            Raylib.DrawText(Title.ToUpperInvariant(), (screenWidth - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
             y = ty + titleSize + titleSize / 2;
         }
-        Raylib.DrawRectangle((screen.Width - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
-        Raylib.DrawText(text, (screen.Width - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
-        Raylib.DrawText(hint, (screen.Width - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
+        Raylib.DrawRectangle((screenWidth - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
+        Raylib.DrawText(text, (screenWidth - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
+        Raylib.DrawText(hint, (screenWidth - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
+    }
+
+    /// <summary>A notice of the director (a run that can't be watched) at the top of the window.</summary>
+    private void DrawNotice(int screenWidth, int screenHeight)
+    {
+        string? text = director?.Notice;
+        if (text == null) return;
+        int size = Math.Max(14, screenHeight / 32);
+        int width = Raylib.MeasureText(text, size);
+        int top = size / 4, height = size * 3 / 2; // above the table's card, where nothing else is
+        Raylib.DrawRectangle((screenWidth - width) / 2 - size, top, width + size * 2, height, new RlColor(10, 15, 26, 220));
+        Raylib.DrawText(text, (screenWidth - width) / 2, top + (height - size) / 2, size, new RlColor(255, 209, 92, 255));
     }
 
     /// <summary>Shows the drawn frame and reads the input that came in meanwhile.</summary>
@@ -345,6 +393,8 @@ public sealed class DesktopHost
         modes?.Save();
         renderer?.Dispose();
         renderer = null;
+        if (replayTarget.Id != 0) Raylib.UnloadRenderTexture(replayTarget);
+        replayTarget = default;
         Raylib.CloseWindow();
     }
 }

@@ -121,7 +121,8 @@ public sealed class GameSession
         string contentHash = Recording.HashContent(contentDir);
         if (replay != null && replay.ContentHash != contentHash)
         {
-            throw new RecordingException("the recording was made with other content (its content hash differs from this game's)");
+            string from = replay.Source.Length > 0 ? replay.Source + ": " : "";
+            throw new RecordingException($"{from}the recording was made with other content (its content hash differs from this game's)");
         }
         string? daily = replay != null ? replay.Daily : options.Daily;
         int seed = replay?.Seed ?? (daily != null && DailyRun.TryParseDate(daily, out DateOnly day) ? DailyRun.SeedFor(day) : options.Seed ?? (windowed ? Environment.TickCount & 0x7fffffff : 1));

@@ -46,6 +46,13 @@ public sealed class SessionDirector
     public GuestKind Kind { get; private set; }
     public GameSession Active => Guest ?? Main;
 
+    /// <summary>How long a notice stays up, in real seconds.</summary>
+    public const double NoticeSeconds = 3;
+
+    /// <summary>A short line for the window to show (a run that can't be watched), or null.</summary>
+    public string? Notice { get; private set; }
+    private double noticeLeft;
+
     /// <summary>Sessions that were ended here, for the host to tidy up after (the report is the first session's).</summary>
     public event Action<GameSession>? SessionReplaced;
 
@@ -55,6 +62,7 @@ public sealed class SessionDirector
     /// </summary>
     public GameSession Update(double realSeconds, bool pressed)
     {
+        if (Notice != null && (noticeLeft -= realSeconds) <= 0) Notice = null;
         if (Guest != null)
         {
             if (pressed || (Kind == GuestKind.Watch && Guest.IsFinished)) EndGuest();
@@ -149,6 +157,8 @@ public sealed class SessionDirector
         catch (RecordingException ex)
         {
             Main.Log.Warning($"The run can't be watched: {ex.Message}");
+            Notice = "This run's recording is missing or damaged";
+            noticeLeft = NoticeSeconds;
         }
     }
 

@@ -42,6 +42,9 @@ public sealed class Recording
     public int Format { get; init; } = FormatVersion;
     public string Game { get; init; } = GameVersion;
     public string ContentHash { get; init; } = "";
+
+    /// <summary>The file the recording was read from (for messages), or empty.</summary>
+    public string Source { get; private set; } = "";
     public int Seed { get; init; }
     public int Character { get; init; }
 
@@ -223,7 +226,9 @@ public sealed class Recording
         {
             try
             {
-                return Read(document.RootElement, Fault);
+                Recording read = Read(document.RootElement, Fault);
+                read.Source = file;
+                return read;
             }
             catch (InvalidOperationException ex)
             {

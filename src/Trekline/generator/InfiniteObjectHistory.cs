@@ -17,6 +17,9 @@ public sealed class InfiniteObjectHistory : WorldSingleton<InfiniteObjectHistory
     private const int TypeCount = (int)ObjectType.Last;
     private const int CenterIndex = (int)ObjectLocation.Center;
 
+    /// <summary>Scenery that ends this close to the platforms' end is taken to end with them (rounding of the lengths).</summary>
+    private const float SceneryMatchDistance = 0.1f;
+
     private ObjectLocation activeObjectLocation;
     private List<int>[] objectSpawnIndex = PerLocationLists<int>();
     private int[][] objectTypeSpawnIndex = PerLocationTypes(-1);
@@ -146,7 +149,7 @@ public sealed class InfiniteObjectHistory : WorldSingleton<InfiniteObjectHistory
         else
         {
             totalSceneDistance[l] = ThreeDecimals(totalSceneDistance[l] + amount);
-            if (MathF.Abs(totalSceneDistance[l] - totalDistance[l]) < 0.1f) totalSceneDistance[l] = totalDistance[l];
+            if (MathF.Abs(totalSceneDistance[l] - totalDistance[l]) < SceneryMatchDistance) totalSceneDistance[l] = totalDistance[l];
             platformDistanceDataMap[l].CheckForRemoval(totalSceneDistance[l]);
         }
     }

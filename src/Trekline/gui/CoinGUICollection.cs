@@ -81,7 +81,7 @@ public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISett
         poolIndex = 0;
         (pauseListener ??= new PauseListener(GamePaused)).Listen(gameManager);
         for (int i = 0; i < prespawnCache; i++) pool.Add(NewCoin());
-        activeCoins.Capacity = Math.Max(activeCoins.Capacity, Math.Max(prespawnCache, 16));
+        activeCoins.Capacity = Math.Max(activeCoins.Capacity, Math.Max(prespawnCache, MinFlyingRoom));
     }
 
     protected override void OnDestroyed()
@@ -134,6 +134,12 @@ public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISett
 
     private const float PausedAlpha = 0.35f;
 
+    /// <summary>Squared screen distance (a few hundredths of a pixel) at which a flying coin has reached the counter.</summary>
+    private const float ArrivedSquaredDistance = 0.001f;
+
+    /// <summary>Room made at the start for coins in flight at once, at least.</summary>
+    private const int MinFlyingRoom = 16;
+
     protected override void OnFrame()
     {
         if (activeCoins.Count == 0) return;
@@ -144,7 +150,7 @@ public sealed class CoinGUICollection : WorldSingleton<CoinGUICollection>, ISett
             Widget widget = activeCoins[i].coinWidget;
             Vector2 position = MoveTowards(widget.position, target, step);
             widget.position = position;
-            if (Vector2.DistanceSquared(position, target) < 0.001f) DisableCoin(i);
+            if (Vector2.DistanceSquared(position, target) < ArrivedSquaredDistance) DisableCoin(i);
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class HighScoresScreen : Component
             HighScoreEntry e = table.Entries[i];
             string who = catalogue != null && e.Character < catalogue.characterTitle.Length ? catalogue.characterTitle[e.Character] : $"#{e.Character}";
             string watch = e.Replay.Length > 0 ? "  >" : "";
-            row.text = string.Format(CultureInfo.InvariantCulture, "{0,2}. {1,7}   {2,6:F0} m   {3,4} coins   {4,-8} {5}{6}", i + 1, e.Score, e.Distance, e.Coins, who, e.Date[..10], watch);
+            row.text = string.Format(CultureInfo.InvariantCulture, "{0,2}. {1,7}   {2,6:F0} m   {3,4} {7}   {4,-8} {5}{6}", i + 1, e.Score, e.Distance, e.Coins, who, e.Date[..10], watch, e.Coins == 1 ? "coin " : "coins");
         }
     }
 

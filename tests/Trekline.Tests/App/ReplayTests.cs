@@ -210,6 +210,11 @@ public class ReplayTests
             Assert.Equal(Launcher.ExitReplayMismatch, Launcher.Run(new[] { "--headless", "--replay", wrong, "--content", RepoPaths.Content, "--report", report }));
             Assert.Contains("\"matched\": false", File.ReadAllText(report));
 
+            var foreign = new Recording { ContentHash = new string('0', 64), Seed = r.Seed, Steps = r.Steps, Input = r.Input, Runs = r.Runs };
+            string otherContent = Path.Combine(folder, "other-content.rec");
+            File.WriteAllBytes(otherContent, foreign.ToBytes());
+            Assert.Equal(Launcher.ExitUsage, Launcher.Run(new[] { "--headless", "--replay", otherContent, "--content", RepoPaths.Content }));
+
             Assert.Equal(Launcher.ExitUsage, Launcher.Run(new[] { "--headless", "--replay", Path.Combine(folder, "none.rec") }));
         }
         finally

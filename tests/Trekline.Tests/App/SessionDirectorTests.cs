@@ -96,6 +96,15 @@ public class SessionDirectorTests
             Assert.True(ReplayCheck.Of(watched).Matched); // it played to its end, as recorded, and the menu is back
             Assert.Same(main, director.Active);
 
+            // A row whose recording has gone: nothing is played, and the window gets a notice for a while.
+            tables.Submit(new HighScoreEntry(300, 300, 10, 0, "2026-12-24T11:00:00Z", 9, "gone.trekreplay"), null);
+            tables.Watch(0, null);
+            Frame();
+            Assert.Equal(GuestKind.None, director.Kind);
+            Assert.Contains("missing", director.Notice);
+            for (int i = 0; i < 60 * SessionDirector.NoticeSeconds + 1; i++) Frame();
+            Assert.Null(director.Notice);
+
             tables.RequestDaily();
             Frame();
             Assert.NotSame(main, director.Main);

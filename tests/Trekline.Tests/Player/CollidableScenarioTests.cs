@@ -486,4 +486,22 @@ public class CollidableScenarioTests
         Assert.Equal((-15f, false), (player.gravity, player.autoTurn));
         Assert.Equal(0f, HeightAboveGround(st), 2);
     }
+
+    [Fact]
+    public void A_reset_on_the_carpet_takes_it_away_and_calls_off_its_landing()
+    {
+        using var st = new Stage();
+        st.Place("Power-Up Carpet", 10f);
+        st.Game.StartGame(false);
+        st.Run(3f);
+        PlayerController player = st.S.Player;
+        Assert.True(player.OnCarpet);
+        Assert.Equal(1, player.World.DelayedCalls.Count); // the landing, 20 s after the lift
+
+        player.ResetValues(false);
+        st.Run(0.1f);
+        Assert.False(player.OnCarpet);
+        Assert.False(player.showCarpet!.ActiveSelf);
+        Assert.Equal(0, player.World.DelayedCalls.Count);
+    }
 }
