@@ -241,7 +241,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, exit);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
         JsonElement r = report.RootElement;
-        Assert.True(r.GetProperty("runs").GetArrayLength() > 2); // several finished runs, each entered in the tables
+        // several finished runs, each entered in the tables
+        Assert.True(r.GetProperty("runs").EnumerateArray().Count(run => run.GetProperty("gameOverType").ValueKind != JsonValueKind.Null) >= 2);
         Assert.Equal(1, r.GetProperty("log").GetProperty("warning").GetInt32());
         Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
         Assert.Contains(warning, stdout);
