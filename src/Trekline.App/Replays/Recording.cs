@@ -37,6 +37,8 @@ public sealed class Recording
     public const int MaxEvents = 4_000_000;
     public const int MaxText = 256;
     public const int MaxPreferences = 1024;
+    /// <summary>How deep a recording's body may nest (its events and preferences are a few levels down); deeper is refused before it is walked.</summary>
+    public const int MaxDepth = 8;
     public const float MaxCoordinate = 1_000_000f;
 
     public int Format { get; init; } = FormatVersion;
@@ -216,7 +218,7 @@ public sealed class Recording
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes.AsMemory(newline + 1), new JsonDocumentOptions { MaxDepth = 8 });
+            document = JsonDocument.Parse(bytes.AsMemory(newline + 1), new JsonDocumentOptions { MaxDepth = MaxDepth });
         }
         catch (JsonException ex)
         {

@@ -22,6 +22,12 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
     /// <summary>Distances of the latest runs kept for the statistics screen's chart.</summary>
     public const int RecentKept = 20;
 
+    /// <summary>
+    /// How deep the file may nest: a run of a daily table is five levels down (file, "daily", day, "runs", run);
+    /// the rest is room. A file nested deeper is no table of ours and is refused before it is walked.
+    /// </summary>
+    private const int FileDepth = 8;
+
     private HighScoreTable best = new();
     private readonly List<double> recent = new();
     private string lastRecording = "";
@@ -192,7 +198,7 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = FileDepth });
         }
         catch (JsonException ex)
         {
