@@ -351,20 +351,20 @@ public sealed class DesktopHost
         const string hint = "press any key to return";
         int size = Math.Max(24, screenHeight / 12);
         int hintSize = Math.Max(14, size / 3);
-        int width = Math.Max(Raylib.MeasureText(text, size), Raylib.MeasureText(hint, hintSize));
+        int width = Math.Max(ui.MeasurePlain(text, size), ui.MeasurePlain(hint, hintSize));
         int y = screenHeight / 5;
         if (director?.Kind == GuestKind.Demo)
         {
             int titleSize = Math.Max(32, screenHeight / 7);
-            int titleWidth = Raylib.MeasureText(Title.ToUpperInvariant(), titleSize);
+            int titleWidth = ui.MeasurePlain(Title.ToUpperInvariant(), titleSize);
             int ty = screenHeight / 16;
             Raylib.DrawRectangle((screenWidth - titleWidth) / 2 - titleSize / 3, ty - titleSize / 8, titleWidth + titleSize * 2 / 3, titleSize + titleSize / 4, new RlColor(58, 86, 124, 220));
-            Raylib.DrawText(Title.ToUpperInvariant(), (screenWidth - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
+            ui.DrawPlain(Title.ToUpperInvariant(), (screenWidth - titleWidth) / 2, ty, titleSize, new RlColor(255, 255, 255, 255));
             y = ty + titleSize + titleSize / 2;
         }
         Raylib.DrawRectangle((screenWidth - width) / 2 - size / 2, y - size / 4, width + size, size + hintSize + size / 2, new RlColor(10, 15, 26, 190));
-        Raylib.DrawText(text, (screenWidth - Raylib.MeasureText(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
-        Raylib.DrawText(hint, (screenWidth - Raylib.MeasureText(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
+        ui.DrawPlain(text, (screenWidth - ui.MeasurePlain(text, size)) / 2, y, size, new RlColor(255, 209, 92, 255));
+        ui.DrawPlain(hint, (screenWidth - ui.MeasurePlain(hint, hintSize)) / 2, y + size + size / 8, hintSize, new RlColor(230, 235, 245, 230));
     }
 
     /// <summary>A notice of the director (a run that can't be watched) at the top of the window.</summary>
@@ -373,10 +373,10 @@ public sealed class DesktopHost
         string? text = director?.Notice;
         if (text == null) return;
         int size = Math.Max(14, screenHeight / 32);
-        int width = Raylib.MeasureText(text, size);
+        int width = ui.MeasurePlain(text, size);
         int top = size / 4, height = size * 3 / 2; // above the table's card, where nothing else is
         Raylib.DrawRectangle((screenWidth - width) / 2 - size, top, width + size * 2, height, new RlColor(10, 15, 26, 220));
-        Raylib.DrawText(text, (screenWidth - width) / 2, top + (height - size) / 2, size, new RlColor(255, 209, 92, 255));
+        ui.DrawPlain(text, (screenWidth - width) / 2, top + (height - size) / 2, size, new RlColor(255, 209, 92, 255));
     }
 
     /// <summary>Shows the drawn frame and reads the input that came in meanwhile.</summary>

@@ -116,7 +116,7 @@ internal sealed partial class UiRenderer
         TextMetrics m = metrics.GetValue(widget, static _ => new TextMetrics());
         if (m.FontSize != fontSize || !string.Equals(m.Text, text, StringComparison.Ordinal))
         {
-            m.Width = Raylib.MeasureText(text, fontSize);
+            m.Width = MeasurePlain(text, fontSize);
             m.Lines = CountLines(text);
             m.FontSize = fontSize;
         }
@@ -137,9 +137,9 @@ internal sealed partial class UiRenderer
         {
             int offset = Math.Max(1, fontSize / 16);
             var shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(160 * Math.Clamp(color.A, 0f, 1f)));
-            Raylib.DrawText(text, ix + offset, iy + offset, fontSize, shade);
+            DrawPlain(text, ix + offset, iy + offset, fontSize, shade);
         }
-        Raylib.DrawText(text, ix, iy, fontSize, WorldRenderer.ToRaylib(color));
+        DrawPlain(text, ix, iy, fontSize, WorldRenderer.ToRaylib(color));
     }
 
     // ---- toolkit label ----
@@ -319,6 +319,13 @@ internal sealed partial class UiRenderer
         m.LineWidths[m.LineCount] = width;
         m.LineCount++;
     }
+
+    /// <summary>The width of a text in the screens' font (one family for every text, the window's own included).</summary>
+    internal int MeasurePlain(string text, float size) => (int)MathF.Ceiling(Raylib.MeasureTextEx(LabelFont(), text, size, Spacing(size)).X);
+
+    /// <summary>A text in the screens' font, its top-left corner at (x, y).</summary>
+    internal void DrawPlain(string text, float x, float y, float size, RlColor color) =>
+        Raylib.DrawTextEx(LabelFont(), text, new Vector2(x, y), size, Spacing(size), color);
 
     private float Spacing(float size) => trueType ? 0f : MathF.Max(1f, size / 10f);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Trekline.Engine;
 using Trekline.Player;
 
@@ -19,6 +20,11 @@ public sealed partial class GUIManager
     private bool storeSelectingPowerUp;
     private int storeItemIndex;
     public Transform? storePowerUpPreviewTransform, storeCharacterPreviewTransform;
+
+    /// <summary>The soft shadow on the store's stage: moved and sized to lie right under the item shown.</summary>
+    public Widget? storeStageShadow;
+    public Vector2 storeCharacterShadowPosition, storeCharacterShadowSize;
+    public Vector2 storePowerUpShadowPosition, storePowerUpShadowSize;
     private Entity? storeItemPreview;
 
     private readonly List<Component> previewComponents = new();
@@ -85,6 +91,12 @@ public sealed partial class GUIManager
             clone.GetComponent<PlayerController>()?.ActivatePowerUp(PowerUpTypes.CoinMagnet, false);
             PlayerController.Keep(World, running);
             spot = storeCharacterPreviewTransform;
+        }
+
+        if (storeStageShadow != null)
+        {
+            storeStageShadow.position = storeSelectingPowerUp ? storePowerUpShadowPosition : storeCharacterShadowPosition;
+            storeStageShadow.size = storeSelectingPowerUp ? storePowerUpShadowSize : storeCharacterShadowSize;
         }
 
         if (spot != null)

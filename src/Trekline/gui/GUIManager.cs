@@ -69,6 +69,10 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     public Label? endGameScore, endGameCoins, endGameMultiplier;
     public TextWidget? endGameScoreText, endGameCoinsText, endGameMultiplierText;
 
+    /// <summary>The run's score before the missions' multiplier, the one the high score and the tables keep (may be absent).</summary>
+    public Label? endGameBaseScore;
+    public TextWidget? endGameBaseScoreText;
+
     /// <summary>The stored high score on the end-game screen (may be absent).</summary>
     public Label? endGameHighScore;
     public TextWidget? endGameHighScoreText;
@@ -84,6 +88,17 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     public Entity? missionsBackToMainMenuButton, missionsBackToEndGameButton;
     public Label? missionsScoreMultiplier, missionsActiveMission1, missionsActiveMission2, missionsActiveMission3;
     public TextWidget? missionsScoreMultiplierText, missionsActiveMission1Text, missionsActiveMission2Text, missionsActiveMission3Text;
+
+    /// <summary>Each mission's star: bright once its chain is done, dim while the mission is still to do.</summary>
+    public Sprite? missionsActiveMission1Icon, missionsActiveMission2Icon, missionsActiveMission3Icon;
+    public Color missionDoneColor = new(1f, 0.88f, 0.4f, 1f);
+    public Color missionOpenColor = new(1f, 1f, 1f, 0.28f);
+
+    /// <summary>Each mission's progress ("320 / 500 points"), empty once its chain is done.</summary>
+    public TextWidget? missionsActiveMission1Progress, missionsActiveMission2Progress, missionsActiveMission3Progress;
+
+    /// <summary>The unit written after each chain's progress: score, coins, games.</summary>
+    public string[] missionProgressUnits = { "points", "coins", "games" };
 
     public Label? tutorialLabel;
     public TextWidget? tutorialLabelText;
@@ -196,6 +211,9 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
                 WriteText(missionsActiveMission1, missionsActiveMission1Text, ActiveMissionDescription(0));
                 WriteText(missionsActiveMission2, missionsActiveMission2Text, ActiveMissionDescription(1));
                 WriteText(missionsActiveMission3, missionsActiveMission3Text, ActiveMissionDescription(2));
+                ShowMissionState(0, missionsActiveMission1Icon, missionsActiveMission1Progress);
+                ShowMissionState(1, missionsActiveMission2Icon, missionsActiveMission2Progress);
+                ShowMissionState(2, missionsActiveMission3Icon, missionsActiveMission3Progress);
                 break;
         }
         // From the main menu the HUD comes in only once the menu has gone, so the two never overlap.
@@ -219,11 +237,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     private void ShowEndGame(GUIState previous)
     {
+        Write(endGameBaseScore, endGameBaseScoreText, dataManager.GetScore(false));
         Write(endGameScore, endGameScoreText, dataManager.GetScore(true));
         Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
         WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(ScoreMultiplier()));
         Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
-        SetActive(endGameNewBest, dataManager.GetScore(true) > bestBeforeRun);
+        SetActive(endGameNewBest, dataManager.GetScore(false) > bestBeforeRun); // the high score is kept without the multiplier
         if (previous != GUIState.InGame) return;
         SetActive(endGamePanel, true);
         float length = 0f;
@@ -457,6 +476,34 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     private float ScoreMultiplier() => missionManager?.GetScoreMultiplier() ?? 1f;
 
     /// <summary>The catalogue's description of a chain's active mission (without a mission manager, the chain's first); empty for a stored value that means no mission.</summary>
+    /// <summary>A mission's star and progress: done only when its whole chain is done; otherwise how far the player has come.</summary>
+    private void ShowMissionState(int slot, Sprite? icon, TextWidget? progress)
+    {
+        MissionType mission = missionManager?.GetMission(slot) ?? MissionManager.FirstOf(slot);
+        bool known = mission >= MissionType.NoviceRunner && mission < MissionType.None;
+        bool done = known && MissionManager.StepOf(mission) == MissionManager.CompleteStep;
+        if (icon != null) icon.color = done ? missionDoneColor : missionOpenColor;
+        if (progress != null) progress.text = known && !done ? MissionProgressText(slot, mission) : "";
+    }
+
+    /// <summary>
+    /// "value / goal unit": the latest run's score or coins (the goals are for one run) or the games
+    /// played so far, held at the goal.
+    /// </summary>
+    public string MissionProgressText(int slot, MissionType mission)
+    {
+        int goal = dataManager.GetMissionGoal(mission);
+        int value = slot switch
+        {
+            0 => dataManager.GetScore(false),
+            1 => dataManager.GetLevelCoins(true),
+            _ => dataManager.GetPlayCount(),
+        };
+        string unit = slot < missionProgressUnits.Length ? missionProgressUnits[slot] : "";
+        string text = NumberText(Math.Clamp(value, 0, Math.Max(0, goal))) + " / " + NumberText(goal);
+        return unit.Length > 0 ? text + " " + unit : text;
+    }
+
     private string ActiveMissionDescription(int slot)
     {
         MissionType mission = missionManager?.GetMission(slot) ?? MissionManager.FirstOf(slot);

@@ -60,6 +60,9 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     private bool pauseSecondaryCoinParticlePlaying;
     private bool pauseGroundParticlePlaying;
     private float totalMoveDistance;
+
+    /// <summary>The distance run in this run, in metres.</summary>
+    public float TotalMoveDistance => totalMoveDistance;
     internal SlotPosition currentSlotPosition;
     private Quaternion targetRotation = Quaternion.Identity;
     private Vector3 targetPosition;

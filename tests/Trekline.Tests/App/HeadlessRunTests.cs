@@ -235,7 +235,8 @@ public sealed class HeadlessRunTests : IDisposable
         File.WriteAllText(In("plain"), "x"); // no folder can be made under a file, and a file is no folder
         string prefs = option == "--prefs" ? Path.Combine(In("plain"), "p.json") : In("p.json");
         string replays = option == "--replays" ? In("plain") : In("replays");
-        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seconds", "1500", "--content", RepoPaths.Content, "--prefs", prefs, "--report", In("r.json"), "--replays", replays);
+        // A seed on which the bot's runs end often (the first seed's bot now runs for minutes at a time).
+        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seed", "7", "--seconds", "800", "--content", RepoPaths.Content, "--prefs", prefs, "--report", In("r.json"), "--replays", replays);
 
         Assert.Equal(0, exit);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));

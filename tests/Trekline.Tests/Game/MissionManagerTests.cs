@@ -41,6 +41,12 @@ internal sealed class MissionsWorld
         Gui.missionsActiveMission1 = Label(Gui.missionsPanel, "Mission 1");
         Gui.missionsActiveMission2 = Label(Gui.missionsPanel, "Mission 2");
         Gui.missionsActiveMission3 = Label(Gui.missionsPanel, "Mission 3");
+        Gui.missionsActiveMission1Icon = world.CreateEntity("Mission 1 Icon", Gui.missionsPanel).AddComponent<Sprite>();
+        Gui.missionsActiveMission2Icon = world.CreateEntity("Mission 2 Icon", Gui.missionsPanel).AddComponent<Sprite>();
+        Gui.missionsActiveMission3Icon = world.CreateEntity("Mission 3 Icon", Gui.missionsPanel).AddComponent<Sprite>();
+        Gui.missionsActiveMission1Progress = Label(Gui.missionsPanel, "Mission 1 Progress");
+        Gui.missionsActiveMission2Progress = Label(Gui.missionsPanel, "Mission 2 Progress");
+        Gui.missionsActiveMission3Progress = Label(Gui.missionsPanel, "Mission 3 Progress");
         Gui.endGamePanel = Panel(canvas, "End Game");
         Gui.endGameScore = Label(Gui.endGamePanel, "End Score");
         Gui.endGameMultiplier = Label(Gui.endGamePanel, "End Multiplier");
@@ -228,6 +234,27 @@ public class MissionManagerTests
         w.Seconds(1.1f);
         // The third game, completed as the run ended, counts in the run's own score already.
         Assert.Equal((GUIState.EndGame, "126", "2.5x"), (g.State, g.endGameScore!.text, g.endGameMultiplier!.text));
+    }
+
+    [Fact]
+    public void The_missions_screen_lights_a_star_only_for_a_finished_chain_and_shows_how_far_each_open_mission_is()
+    {
+        // Runner chain on its competent step, coins chain finished, games on its competent step with 2 played.
+        var w = new MissionsWorld(Stored(("Mission0", 1), ("Mission1", 7), ("Mission2", 9), ("PlayCount", 2)));
+        GUIManager g = w.Gui;
+        w.Gui.ShowGUI(GUIState.Missions);
+        Assert.Equal(("0 / 300 points", "", "2 / 3 games"), (g.missionsActiveMission1Progress!.text, g.missionsActiveMission2Progress!.text, g.missionsActiveMission3Progress!.text));
+        Assert.Equal((g.missionOpenColor, g.missionDoneColor, g.missionOpenColor), (g.missionsActiveMission1Icon!.color, g.missionsActiveMission2Icon!.color, g.missionsActiveMission3Icon!.color));
+
+        // After a run the screen shows that run's score, held at the goal; the game just played counts.
+        w.Gui.ShowGUI(GUIState.MainMenu);
+        w.Game.Manager.StartGame(false);
+        w.Game.Data.AddToScore(120.4f);
+        w.EndRun();
+        w.Seconds(1.1f);
+        w.Gui.ShowGUI(GUIState.Missions);
+        Assert.Equal(("120 / 300 points", "3 / 5 games"), (g.missionsActiveMission1Progress!.text, g.missionsActiveMission3Progress!.text));
+        Assert.Equal(MissionType.ExpertPlayCount, w.Missions.GetMission(2));
     }
 
     [Fact]

@@ -83,11 +83,22 @@ public class SceneScriptTests
     public void The_loading_scene_asks_for_the_main_scene_once_at_one_and_a_half_seconds()
     {
         using var content = new ContentFixture();
-        content.Scene("LoadingScene", """{"entities":[{"name":"Loading","components":[{"type":"LoadingScene"}]}]}""");
+        content.Scene("LoadingScene", """
+            {"entities":[{"name":"Loading","components":[{"type":"LoadingScene"}]},
+             {"name":"Canvas","components":[{"type":"Canvas"}],"children":[{"name":"Bar","components":[
+              {"type":"LoadingBar","loading":{"ref":"Loading"},"fill":{"ref":"Canvas/Bar/Fill"}}],
+              "children":[{"name":"Fill","components":[{"type":"Sprite","position":[-100,0],"size":[600,20]}]}]}]}]}
+            """);
         content.Scene("MainScene", """{"entities":[{"name":"Ground"}]}""");
         var tw = new TestWorld(content.Load());
         tw.World.LoadSceneNow("LoadingScene");
-        tw.Step(89);
+        Sprite fill = tw.World.Find("Fill")!.GetComponent<Sprite>()!;
+        tw.Step(45);
+        // The bar's fill grows from its left edge (-400) with the wait.
+        Assert.InRange(fill.size.X, 280f, 320f);
+        Assert.Equal(-400f, fill.position.X - fill.size.X * 0.5f, 3);
+        tw.Step(44);
+        Assert.InRange(fill.size.X, 580f, 600f);
         Assert.Equal("LoadingScene", tw.World.CurrentScene);
         tw.Step(1);
         Assert.Equal("LoadingScene", tw.World.CurrentScene);
