@@ -15,8 +15,8 @@ public class ObstacleObject : CollidableObject
     public bool isJump;
     public bool canRunOnTop;
     public bool isDestructible;
-    /// <summary>Optional: switched to the destruction state when the obstacle is destroyed.</summary>
-    public Animator? destructionAnimation;
+    /// <summary>Optional: plays its default clip when the obstacle is destroyed (the pieces knocked apart).</summary>
+    public ClipPlayer? destructionAnimation;
     public string destructionAnimationName = "Destruction";
     /// <summary>Optional: played when the obstacle breaks apart.</summary>
     public ParticleSystem? destructionParticles;
@@ -31,8 +31,6 @@ public class ObstacleObject : CollidableObject
     private WaitSeconds? destructionDelay;
     private readonly WaitSeconds destructionWait = new(DestructionSeconds);
     protected GameManager? gameManager;
-    private bool destroyed;
-    private readonly List<Renderer> renderers = new();
 
     public override void Init()
     {
@@ -48,22 +46,18 @@ public class ObstacleObject : CollidableObject
         base.OnCreate();
         playerLayer = World.Layers.NameToLayer("Player");
         platformLayer = World.Layers.NameToLayer("Platform");
-        if (isDestructible)
-        {
-            // Room for the renderers gathered at the first activation, so that it allocates nothing on the track.
-            Entity.GetComponentsInChildren(renderers, includeInactive: true);
-            renderers.Clear();
-        }
+        destructionAnimation?.Bind(); // now, while the pool is filled, not on the track
     }
 
     protected override void OnFirstActive()
     {
         gameManager = GameManager.For(World)!;
         startLayer = Entity.Layer;
-        if (isDestructible)
+        if (destructionAnimation != null && isDestructible)
         {
+            AnimationClip? clip = destructionAnimation.GetClip(destructionAnimationName);
+            if (clip != null) clip.wrapMode = WrapMode.Once;
             destructionDelay = destructionWait;
-            Entity.GetComponentsInChildren(renderers);
         }
         collideWithPlayer = true;
     }
@@ -91,17 +85,15 @@ public class ObstacleObject : CollidableObject
     public void ObstacleAttacked()
     {
         collideWithPlayer = false;
-        if (destructionDelay != null) StartRoutine(nameof(PlayDestructionAnimation), PlayDestructionAnimation());
+        if (destructionAnimation != null) StartRoutine(nameof(PlayDestructionAnimation), PlayDestructionAnimation());
     }
 
+    /// <summary>A moment after the strike the pieces fly apart; they stay on the track, no longer in the way, until it leaves.</summary>
     private IEnumerator PlayDestructionAnimation()
     {
         yield return destructionDelay;
-        destructionAnimation?.Play(destructionAnimationName);
-        // Without a clip of its own the obstacle simply disappears, so the player sees it is gone.
-        for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = false;
+        destructionAnimation!.Play();
         destructionParticles?.Play();
-        destroyed = true;
     }
 
     public override void CollidableDeactivation()
@@ -110,12 +102,14 @@ public class ObstacleObject : CollidableObject
         collideWithPlayer = true;
         if (canRunOnTop) Entity.Layer = startLayer;
         StopRoutine(nameof(PlayDestructionAnimation));
-        if (destroyed)
+        if (destructionAnimation != null)
         {
-            destroyed = false;
-            destructionAnimation?.Play("");
-            for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = true;
+            // Back to the first frame of the clip: the obstacle stands whole for its next placement.
+            destructionAnimation.Rewind();
+            destructionAnimation.Play();
+            destructionAnimation.Sample();
+            destructionAnimation.Stop();
+            destructionParticles?.Clear();
         }
-        destructionParticles?.Clear();
     }
 }
