@@ -69,12 +69,13 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Ends a session: writes its recording when --record asked for one and its report when one was
+    /// Ends a session: settles a run left at its revive offer, writes its recording when --record asked for one and its report when one was
     /// asked for (with the replay's verdict when it played a recording). A replay that didn't play
     /// what its recording says ends with status 4; a file that can't be written, with status 1.
     /// </summary>
     public static int Finish(GameSession session)
     {
+        session.SettleForExit();
         ReplayCheck? check = session.Replaying == null ? null : ReplayCheck.Of(session);
         bool written = true;
         if (session.Options.RecordFile != null && session.Replaying == null)

@@ -43,6 +43,7 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
+        if (SafeFile.KindOf(path) == FileKind.Directory) throw new FormatException($"{path}: cannot be read: it is a directory");
         List<string> lines;
         try
         {

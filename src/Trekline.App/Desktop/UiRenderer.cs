@@ -14,7 +14,7 @@ namespace Trekline.App.Desktop;
 /// have rounded corners, a border and a lip. A focused button's graphic gets a ring. Widget
 /// rectangles have their origin at the bottom-left of the screen; raylib's is at the top-left.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed partial class UiRenderer
 {
     private const int MinFontSize = 10;
     private const int FontLoadSize = 96;
@@ -60,16 +60,28 @@ internal sealed class UiRenderer
         public string[] LineTexts = Array.Empty<string>();
         public float[] LineWidths = Array.Empty<float>();
         public int LineCount;
+
+        /// <summary>The label as last drawn into a texture of its own, while it has one.</summary>
+        public LabelPicture? Picture;
     }
 
     private readonly ConditionalWeakTable<TextWidget, TextMetrics> metrics = new();
     private readonly Vector2[] points = new Vector2[16];
     private readonly List<string> words = new();
+    private readonly LabelPictures pictures = new();
+    private Vector2[] lineAt = new Vector2[4];
     private Font labelFont;
     private bool fontLoaded;
     private bool trueType;
 
     public void Draw(DrawList list, Screen screen)
+    {
+        pictures.BeginFrame();
+        DrawWidgets(list, screen);
+        pictures.EndFrame();
+    }
+
+    private void DrawWidgets(DrawList list, Screen screen)
     {
         List<Widget> widgets = list.Widgets;
         for (int i = 0; i < widgets.Count; i++)
@@ -152,16 +164,23 @@ internal sealed class UiRenderer
         float blockHeight = size + (m.LineCount - 1) * lineStep;
         float y = rect.Y + (rect.Height - blockHeight) * 0.5f;
         EngineColor color = layout.Color;
-        RlColor face = WorldRenderer.ToRaylib(color);
         float alpha = Math.Clamp(color.A, 0f, 1f);
         EngineColor oc = label.outlineColor;
-        RlColor outlineColor = WorldRenderer.ToRaylib(oc with { A = oc.A * alpha });
-        float outline = label.outline * layout.Scale;
-        var shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(140 * alpha));
-        float spacing = Spacing(size);
+        var look = new LabelLook
+        {
+            Size = size,
+            Spacing = Spacing(size),
+            Outline = oc.A > 0f ? label.outline * layout.Scale : 0f,
+            Face = WorldRenderer.ToRaylib(color),
+            OutlineColor = WorldRenderer.ToRaylib(oc with { A = oc.A * alpha }),
+            Shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(140 * alpha)),
+            Shadow = label.shadow,
+            FontTexture = font.Texture.Id,
+        };
+        // Each line's top-left corner, whole pixels.
+        if (lineAt.Length < m.LineCount) Array.Resize(ref lineAt, Math.Max(m.LineCount, lineAt.Length * 2));
         for (int i = 0; i < m.LineCount; i++)
         {
-            string line = m.LineTexts[i];
             float width = m.LineWidths[i];
             float x = label.alignment switch
             {
@@ -169,28 +188,67 @@ internal sealed class UiRenderer
                 TextAlignment.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) * 0.5f,
             };
-            var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineStep));
-            if (label.shadow)
+            lineAt[i] = new Vector2(MathF.Round(x), MathF.Round(y + i * lineStep));
+        }
+        if (!pictures.TryDraw(m, font, look, lineAt)) DrawLines(font, m, lineAt, Vector2.Zero, look);
+    }
+
+    /// <summary>What a label looks like apart from its text: the size, spacing, outline width and colours it is drawn with.</summary>
+    private struct LabelLook : IEquatable<LabelLook>
+    {
+        public float Size, Spacing, Outline;
+        public RlColor Face, OutlineColor, Shade;
+        public bool Shadow;
+        public uint FontTexture;
+
+        public readonly bool Equals(LabelLook o) =>
+            FontTexture == o.FontTexture && Size == o.Size && Spacing == o.Spacing && Outline == o.Outline && Shadow == o.Shadow &&
+            Same(Face, o.Face) && Same(OutlineColor, o.OutlineColor) && Same(Shade, o.Shade);
+
+        private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+        /// <summary>How far shadow and outline reach beyond the glyphs' advance boxes, whole pixels.</summary>
+        public readonly int Margin(Font font)
+        {
+            float glyphPadding = font.BaseSize > 0 ? font.GlyphPadding * Size / font.BaseSize : 0f;
+            float drop = Shadow ? MathF.Max(1f, Size / 14f) : 0f;
+            return (int)MathF.Ceiling(Outline + drop + glyphPadding + Size * 0.1f) + 2;
+        }
+    }
+
+    /// <summary>
+    /// Draws the lines of a label: its drop shadow, then its outline (four offsets, eight when it is
+    /// thick), then its face, each line at <paramref name="at"/> moved by <paramref name="shift"/>.
+    /// </summary>
+    private static void DrawLines(Font font, TextMetrics m, Vector2[] at, Vector2 shift, in LabelLook look)
+    {
+        float size = look.Size, spacing = look.Spacing, outline = look.Outline;
+        for (int i = 0; i < m.LineCount; i++)
+        {
+            string line = m.LineTexts[i];
+            Vector2 p = at[i] + shift;
+            if (look.Shadow)
             {
                 float drop = MathF.Max(1f, size / 14f);
-                Raylib.DrawTextEx(font, line, at + new Vector2(drop * 0.5f, drop), size, spacing, shade);
+                Raylib.DrawTextEx(font, line, p + new Vector2(drop * 0.5f, drop), size, spacing, look.Shade);
             }
-            if (outline >= 0.5f && oc.A > 0f)
+            if (outline >= 0.5f)
             {
+                RlColor outlineColor = look.OutlineColor;
                 float d = outline * 0.7071f;
-                Raylib.DrawTextEx(font, line, at + new Vector2(-outline, 0f), size, spacing, outlineColor);
-                Raylib.DrawTextEx(font, line, at + new Vector2(outline, 0f), size, spacing, outlineColor);
-                Raylib.DrawTextEx(font, line, at + new Vector2(0f, -outline), size, spacing, outlineColor);
-                Raylib.DrawTextEx(font, line, at + new Vector2(0f, outline), size, spacing, outlineColor);
+                Raylib.DrawTextEx(font, line, p + new Vector2(-outline, 0f), size, spacing, outlineColor);
+                Raylib.DrawTextEx(font, line, p + new Vector2(outline, 0f), size, spacing, outlineColor);
+                Raylib.DrawTextEx(font, line, p + new Vector2(0f, -outline), size, spacing, outlineColor);
+                Raylib.DrawTextEx(font, line, p + new Vector2(0f, outline), size, spacing, outlineColor);
                 if (outline >= 1.5f)
                 {
-                    Raylib.DrawTextEx(font, line, at + new Vector2(-d, -d), size, spacing, outlineColor);
-                    Raylib.DrawTextEx(font, line, at + new Vector2(d, -d), size, spacing, outlineColor);
-                    Raylib.DrawTextEx(font, line, at + new Vector2(-d, d), size, spacing, outlineColor);
-                    Raylib.DrawTextEx(font, line, at + new Vector2(d, d), size, spacing, outlineColor);
+                    Raylib.DrawTextEx(font, line, p + new Vector2(-d, -d), size, spacing, outlineColor);
+                    Raylib.DrawTextEx(font, line, p + new Vector2(d, -d), size, spacing, outlineColor);
+                    Raylib.DrawTextEx(font, line, p + new Vector2(-d, d), size, spacing, outlineColor);
+                    Raylib.DrawTextEx(font, line, p + new Vector2(d, d), size, spacing, outlineColor);
                 }
             }
-            Raylib.DrawTextEx(font, line, at, size, spacing, face);
+            Raylib.DrawTextEx(font, line, p, size, spacing, look.Face);
         }
     }
 

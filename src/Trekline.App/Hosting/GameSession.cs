@@ -141,6 +141,7 @@ public sealed class GameSession
             var prefsStore = new PreferencesStore(options.PrefsFile ?? PreferencesStore.DefaultPath(), log, Trekline.Game.PreferenceKeys.Rules());
             store = prefsStore;
             files = new FolderGameFiles(Path.GetDirectoryName(Path.GetFullPath(prefsStore.Path)) ?? ".");
+            if (prefsStore.FolderUnwritable) files = new ReadOnlyGameFiles(files); // the player was told once that nothing is saved
         }
         var prefs = new LayeredPreferences(store);
         if (daily != null)
@@ -344,15 +345,28 @@ public sealed class GameSession
         button.Click();
     }
 
+    /// <summary>
+    /// Ends the session as a player leaving the game would: a run that ended while its revive offer
+    /// was still open counts as declined, so its coins, score and play reach the store, and the store
+    /// is written.
+    /// </summary>
+    public void SettleForExit()
+    {
+        if (Replaying != null) return;
+        GameManager? game = GameManager.For(World);
+        if (game != null && !game.IsDestroyed && game.RevivePending) game.EndGameFromRevive();
+        World.Preferences.Flush();
+    }
+
     /// <summary>The session so far as a recording, the run that began at <paramref name="runStartStep"/> last.</summary>
     public Recording ToRecording(long runStartStep, IReadOnlyList<RecordedResult> runs)
     {
-        var input = new List<InputEvent>(Journal.Events.Count);
         long steps = Step;
-        foreach (InputEvent e in Journal.Events)
-        {
-            if (e.Step < steps) input.Add(e);
-        }
+        IReadOnlyList<InputEvent> events = Journal.Events;
+        int count = events.Count;
+        while (count > 0 && events[count - 1].Step >= steps) count--; // the journal is in step order
+        // A view of the journal, not a copy: a long session's recording would copy megabytes at every run's end.
+        IReadOnlyList<InputEvent> input = new ListPrefix<InputEvent>(events, count);
         return new Recording
         {
             ContentHash = ContentHash,
@@ -427,4 +441,19 @@ public sealed class GameSession
         }
         Press(button);
     }
+}
+
+/// <summary>The first <c>Count</c> items of a list, read in place.</summary>
+internal sealed class ListPrefix<T>(IReadOnlyList<T> list, int count) : IReadOnlyList<T>
+{
+    public int Count => count;
+
+    public T this[int index] => (uint)index < (uint)count ? list[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return list[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -54,9 +54,15 @@ public static class LayoutAuthoring
         }
         int carried = CarryVolumes(session.Content.GetTemplate(name), root, world, session.Log);
         var writer = new ContentWriter(session.Content.TemplateNameOf, session.Log);
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllText(file, writer.Write(root) + Environment.NewLine);
+        try
+        {
+            SafeFile.WriteAllText(file, writer.Write(root) + Environment.NewLine); // a FIFO or device is refused, never waited on
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"trekline: the layout couldn't be written to {LogText.Cut(file)}: {LogText.Cut(ex.Message)}");
+            return Launcher.ExitFailure;
+        }
         Console.WriteLine($"layout: wrote '{name}' to {file}" + (carried > 0 ? $", with {carried} hand-placed volumes and objects" : ""));
         return session.Log.ErrorCount == 0 ? Launcher.ExitOk : Launcher.ExitFailure;
     }

@@ -31,6 +31,7 @@ public sealed class SessionDirector
     private HighScoreManager? subscribed;
     private HighScoreEntry? watchRequest;
     private bool dailyRequest;
+    private int demosStarted;
 
     /// <param name="create">Makes a session from options, a recording to play (or null) and the preferences a guest starts from (or null).</param>
     public SessionDirector(GameSession main, Func<Options, Recording?, IReadOnlyDictionary<string, int>?, GameSession> create)
@@ -117,11 +118,17 @@ public sealed class SessionDirector
         if (idleSeconds >= DemoAfterSeconds) StartDemo();
     }
 
-    /// <summary>The bot plays a game of its own, from the player's preferences but storing nothing.</summary>
+    /// <summary>
+    /// The bot plays a game of its own, from the player's preferences but storing nothing. Its seed
+    /// comes from the window's game and the number of demos shown, so a window started with a seed
+    /// shows the same demos every time.
+    /// </summary>
     public void StartDemo()
     {
+        demosStarted++;
         var demo = new Options
         {
+            Seed = DemoSeed(Main.Seed, demosStarted),
             Autoplay = true,
             ContentDir = options.ContentDir,
             StoreNothing = true,
@@ -131,6 +138,9 @@ public sealed class SessionDirector
         Kind = GuestKind.Demo;
         idleSeconds = 0;
     }
+
+    /// <summary>The seed of the <paramref name="demo"/>th demo (from 1) shown beside a game on <paramref name="mainSeed"/>.</summary>
+    public static int DemoSeed(int mainSeed, int demo) => unchecked(mainSeed + demo) & 0x7fffffff;
 
     /// <summary>Plays a recording of the replay folder; a missing or unplayable one is reported and nothing else happens.</summary>
     public void StartWatch(HighScoreEntry entry)

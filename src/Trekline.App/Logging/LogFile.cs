@@ -42,6 +42,16 @@ public sealed class LogFile : IDisposable
     public static LogFile Open(string path)
     {
         var log = new LogFile(path);
+        switch (SafeFile.KindOf(path))
+        {
+            case FileKind.Directory:
+                log.Fault = "it is a directory";
+                return log;
+            case FileKind.Special:
+                // A device or FIFO (--log /dev/null) is never moved aside by the rotation, written or waited on.
+                log.Fault = "it is not a regular file (a device, FIFO or socket)";
+                return log;
+        }
         try
         {
             string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
@@ -66,9 +76,9 @@ public sealed class LogFile : IDisposable
 
     private void Rotate()
     {
-        if (!File.Exists(Path)) return;
+        if (SafeFile.KindOf(Path) != FileKind.Regular) return;
         string Old(int n) => $"{Path}.{n}";
-        if (File.Exists(Old(KeptFiles))) File.Delete(Old(KeptFiles));
+        if (SafeFile.KindOf(Old(KeptFiles)) == FileKind.Regular) File.Delete(Old(KeptFiles));
         for (int n = KeptFiles - 1; n >= 1; n--)
         {
             if (File.Exists(Old(n))) File.Move(Old(n), Old(n + 1));

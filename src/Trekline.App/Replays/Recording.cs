@@ -32,10 +32,13 @@ public sealed class Recording
 
     /// <summary>Limits that keep a hostile file from taking the machine: size, length, counts.</summary>
     public const long MaxFileBytes = 64L << 20;
-    public const long MaxSteps = 60L * 60 * 60 * 10;
+    /// <summary>A hundred hours at 60 steps a second: a run late in a long session is still recorded from the session's start.</summary>
+    public const long MaxSteps = 60L * 60 * 60 * 100;
     public const int MaxEvents = 4_000_000;
     public const int MaxText = 256;
     public const int MaxPreferences = 1024;
+    /// <summary>How deep a recording's body may nest (its events and preferences are a few levels down); deeper is refused before it is walked.</summary>
+    public const int MaxDepth = 8;
     public const float MaxCoordinate = 1_000_000f;
 
     public int Format { get; init; } = FormatVersion;
@@ -67,42 +70,60 @@ public sealed class Recording
 
     public byte[] ToBytes()
     {
-        byte[] body = Body();
-        string header = $"{Magic} {Format} sha256:{Convert.ToHexStringLower(SHA256.HashData(body))}\n";
-        byte[] head = Encoding.ASCII.GetBytes(header);
-        var all = new byte[head.Length + body.Length];
-        head.CopyTo(all, 0);
-        body.CopyTo(all, head.Length);
-        return all;
+        using var stream = new MemoryStream();
+        WriteTo(stream);
+        return stream.ToArray();
     }
 
-    private byte[] Body()
+    /// <summary>
+    /// Writes the file to <paramref name="stream"/> in small pieces: the body is written twice, once
+    /// for its hash and once after the header, so that a long session's recording is never held
+    /// whole in memory.
+    /// </summary>
+    public void WriteTo(Stream stream)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using (var sink = new HashingStream(hash)) WriteBody(sink);
+        string header = $"{Magic} {Format} sha256:{Convert.ToHexStringLower(hash.GetHashAndReset())}\n";
+        stream.Write(Encoding.ASCII.GetBytes(header));
+        WriteBody(stream);
+    }
+
+    /// <summary>Bytes written to the writer's buffer before it is emptied into the stream.</summary>
+    private const int FlushBytes = 16 << 10;
+
+    private void WriteBody(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream);
+        WriteBody(w);
+    }
+
+    private void WriteBody(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("format", Format);
+        w.WriteString("game", Game);
+        w.WriteString("content", ContentHash);
+        w.WriteNumber("seed", Seed);
+        w.WriteNumber("character", Character);
+        if (Daily == null) w.WriteNull("daily");
+        else w.WriteString("daily", Daily);
+        w.WriteStartObject("preferences");
+        foreach (var (key, value) in Preferences.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(key, value);
+        w.WriteEndObject();
+        w.WriteNumber("steps", Steps);
+        w.WriteNumber("runStartStep", RunStartStep);
+        w.WriteStartArray("runs");
+        foreach (RecordedResult r in Runs) WriteResult(w, r);
+        w.WriteEndArray();
+        w.WriteStartArray("input");
+        for (int i = 0; i < Input.Count; i++)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", Format);
-            w.WriteString("game", Game);
-            w.WriteString("content", ContentHash);
-            w.WriteNumber("seed", Seed);
-            w.WriteNumber("character", Character);
-            if (Daily == null) w.WriteNull("daily");
-            else w.WriteString("daily", Daily);
-            w.WriteStartObject("preferences");
-            foreach (var (key, value) in Preferences.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(key, value);
-            w.WriteEndObject();
-            w.WriteNumber("steps", Steps);
-            w.WriteNumber("runStartStep", RunStartStep);
-            w.WriteStartArray("runs");
-            foreach (RecordedResult r in Runs) WriteResult(w, r);
-            w.WriteEndArray();
-            w.WriteStartArray("input");
-            foreach (InputEvent e in Input) WriteEvent(w, e);
-            w.WriteEndArray();
-            w.WriteEndObject();
+            WriteEvent(w, Input[i]);
+            if (w.BytesPending > FlushBytes) w.Flush();
         }
-        return stream.ToArray();
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     public static void WriteResult(Utf8JsonWriter w, RecordedResult r)
@@ -153,11 +174,10 @@ public sealed class Recording
                 case FileKind.Directory: throw new RecordingException($"{path}: a folder, not a recording");
                 case FileKind.Special: throw new RecordingException($"{path}: not a regular file (a device, FIFO or socket)");
             }
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new RecordingException($"{path}: too large for a recording ({info.Length} bytes; at most {MaxFileBytes})");
-            bytes = File.ReadAllBytes(path);
+            // Read no more than the limit: a file that grows while it is read is still bounded.
+            bytes = SafeFile.ReadAtMost(path, MaxFileBytes) ?? throw new RecordingException($"{path}: too large for a recording (more than {MaxFileBytes} bytes)");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
         {
             throw new RecordingException($"{path}: cannot be read: {ex.Message}");
         }
@@ -198,7 +218,7 @@ public sealed class Recording
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes.AsMemory(newline + 1), new JsonDocumentOptions { MaxDepth = 8 });
+            document = JsonDocument.Parse(bytes.AsMemory(newline + 1), new JsonDocumentOptions { MaxDepth = MaxDepth });
         }
         catch (JsonException ex)
         {
@@ -430,4 +450,20 @@ public sealed class Recording
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
+}
+
+/// <summary>A stream that only feeds what is written to it into a hash.</summary>
+internal sealed class HashingStream(IncrementalHash hash) : Stream
+{
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => hash.AppendData(buffer, offset, count);
+    public override void Write(ReadOnlySpan<byte> buffer) => hash.AppendData(buffer);
 }

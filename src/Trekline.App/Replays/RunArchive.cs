@@ -28,6 +28,9 @@ public sealed class RunArchive
 
     public string Folder { get; }
 
+    private bool cantWriteReported;
+    private bool cantTrimReported;
+
     /// <summary>$XDG_DATA_HOME/trekline/replays, else ~/.local/share/trekline/replays.</summary>
     public static string DefaultFolder()
     {
@@ -47,11 +50,14 @@ public sealed class RunArchive
         string name = NameOf(run);
         try
         {
-            SafeFile.WriteAllBytes(Path.Combine(Folder, name), session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1)).ToBytes());
+            Recording recording = session.ToRecording(session.RunStartStep, runs.GetRange(0, run + 1));
+            SafeFile.Write(Path.Combine(Folder, name), recording.WriteTo);
+            cantWriteReported = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
         {
-            session.Log.Error($"The recording of the run couldn't be written to {Folder}: {ex.Message}");
+            if (!cantWriteReported) session.Log.Warning($"The recordings of runs can't be kept in {Folder} ({LogText.Cut(ex.Message)}): the game plays on, and tries again after each run");
+            cantWriteReported = true;
             name = "";
         }
         HighScoreManager? tables = session.World.FindComponent<HighScoreManager>(includeInactive: true);
@@ -66,7 +72,7 @@ public sealed class RunArchive
                 tables.Submit(entry, daily);
             }
         }
-        Trim(tables);
+        if (name.Length > 0) Trim(tables); // nothing new to make room for when the recording wasn't kept
     }
 
     /// <summary>Removes the recordings that are neither among the last ones nor named by a table.</summary>
@@ -84,7 +90,8 @@ public sealed class RunArchive
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            session.Log.Warning($"Old recordings couldn't be cleared from {Folder}: {ex.Message}");
+            if (!cantTrimReported) session.Log.Warning($"Old recordings couldn't be cleared from {Folder}: {LogText.Cut(ex.Message)}");
+            cantTrimReported = true;
         }
     }
 }

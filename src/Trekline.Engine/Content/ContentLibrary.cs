@@ -97,6 +97,7 @@ public sealed class ContentLibrary : IContentSource
                 faults.Add(ex.Message);
             }
         }
+        bool sceneFailed = false; // then what templates look up in the scenes isn't checked: the scene's own fault says it
         foreach (string file in Files(folder, "scenes"))
         {
             try
@@ -110,6 +111,7 @@ public sealed class ContentLibrary : IContentSource
             catch (ContentException ex)
             {
                 faults.Add(ex.Message);
+                sceneFailed = true;
             }
         }
         foreach (var d in documents) reader.ReadFields(d.doc, faults);
@@ -117,8 +119,8 @@ public sealed class ContentLibrary : IContentSource
         foreach (var d in documents)
         {
             bool scene = library.scenes.TryGetValue(Path.GetFileNameWithoutExtension(d.file), out List<Entity>? sceneRoots) && ReferenceEquals(sceneRoots, d.roots);
-            if (scene) reader.CheckNamedEntities(d.doc, name => HasNamed(d.roots, name), "its scene", faults);
-            else reader.CheckNamedEntities(d.doc, name => library.scenes.Values.Any(roots => HasNamed(roots, name)), "no scene", faults);
+            if (scene) reader.CheckNamedEntities(d.doc, name => HasNamed(d.roots, name), "its scene has none", faults);
+            else if (!sceneFailed) reader.CheckNamedEntities(d.doc, name => library.scenes.Values.Any(roots => HasNamed(roots, name)), "no scene has one", faults);
         }
         faults.ThrowIfAny();
         return library;
@@ -233,8 +235,13 @@ public sealed class ContentLibrary : IContentSource
 
     private static string FirstSentence(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        // The line and column are given in front already; the runtime's own position and path are left out.
+        foreach (string tail in new[] { " Path:", " LineNumber:" })
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        return message;
     }
 
     /// <summary>The layer names of a layers file (an object with a "layers" array of names).</summary>

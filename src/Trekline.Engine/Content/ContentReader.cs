@@ -166,7 +166,7 @@ internal sealed class ContentReader
             foreach (NeedsEntityAttribute need in record.Component.GetType().GetCustomAttributes(typeof(NeedsEntityAttribute), true))
             {
                 if (exists(need.Name)) continue;
-                faults.Add(new Place(doc, record.EntityPath, record.TypeName, "").Fail($"looks up an entity named \"{need.Name}\", and {where} has none").Message);
+                faults.Add(new Place(doc, record.EntityPath, record.TypeName, "").Fail($"looks up an entity named \"{need.Name}\", and {where}").Message);
             }
         }
     }
@@ -262,7 +262,14 @@ internal sealed class ContentReader
         }
         if (type == typeof(int) || type == typeof(long))
         {
-            if (json.ValueKind != JsonValueKind.Number || !json.TryGetInt64(out long l)) throw place.Fail($"expected a whole number, got {Describe(json)}");
+            if (json.ValueKind != JsonValueKind.Number) throw place.Fail($"expected a whole number, got {Describe(json)}");
+            if (!json.TryGetInt64(out long l))
+            {
+                // A whole number written with an exponent (2e9) is still one; its range is checked as any other's.
+                if (!json.TryGetDouble(out double whole) || !double.IsFinite(whole) || Math.Floor(whole) != whole) throw place.Fail($"expected a whole number, got {Describe(json)}");
+                if (whole < int.MinValue || whole > int.MaxValue) throw place.Fail($"expected a whole number that fits in {(type == typeof(int) ? 32 : 64)} bits, got {Describe(json)}");
+                l = (long)whole;
+            }
             if (type == typeof(int))
             {
                 if (l < int.MinValue || l > int.MaxValue) throw place.Fail($"expected a whole number that fits in 32 bits, got {l}");

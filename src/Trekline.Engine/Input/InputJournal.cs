@@ -31,15 +31,47 @@ public readonly record struct InputEvent(long Step, InputEventKind Kind, string 
 /// <summary>
 /// Keeps every change a host writes into the input, stamped with its step, so that the same
 /// changes can be written again at the same steps and play the same game. Room for many events
-/// is made at once, so recording during play allocates nothing for a long while.
+/// is made at once, so recording during play allocates nothing for a long while; past that the
+/// journal grows by blocks of fixed size, so a long session never copies what it has kept.
 /// </summary>
 public sealed class InputJournal
 {
-    private readonly List<InputEvent> events;
+    /// <summary>Events a block holds (a block stays below the size of the large-object heap).</summary>
+    public const int BlockSize = 2048;
 
-    public InputJournal(int capacity = 1 << 15) => events = new List<InputEvent>(capacity);
+    private readonly List<InputEvent[]> blocks = new();
+    private readonly ReadOnlyView view;
 
-    public IReadOnlyList<InputEvent> Events => events;
+    public InputJournal(int capacity = 1 << 15)
+    {
+        for (int i = 0; i < (capacity + BlockSize - 1) / BlockSize; i++) blocks.Add(new InputEvent[BlockSize]);
+        view = new ReadOnlyView(this);
+    }
 
-    public void Add(in InputEvent e) => events.Add(e);
+    public int Count { get; private set; }
+
+    public IReadOnlyList<InputEvent> Events => view;
+
+    public void Add(in InputEvent e)
+    {
+        int block = Count / BlockSize;
+        if (block == blocks.Count) blocks.Add(new InputEvent[BlockSize]);
+        blocks[block][Count % BlockSize] = e;
+        Count++;
+    }
+
+    private sealed class ReadOnlyView(InputJournal journal) : IReadOnlyList<InputEvent>
+    {
+        public int Count => journal.Count;
+
+        public InputEvent this[int index] =>
+            (uint)index < (uint)journal.Count ? journal.blocks[index / BlockSize][index % BlockSize] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<InputEvent> GetEnumerator()
+        {
+            for (int i = 0; i < journal.Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

@@ -61,6 +61,23 @@ public sealed class FolderGameFiles(string folder) : IGameFiles
     }
 }
 
+/// <summary>
+/// Files read from a folder that can't be written (the player was told once, by the preferences):
+/// what the game writes is kept in memory for the session, and nothing on disk is moved or replaced.
+/// </summary>
+public sealed class ReadOnlyGameFiles(IGameFiles disk) : IGameFiles
+{
+    private readonly MemoryGameFiles written = new();
+
+    public byte[]? Read(string name) => written.Read(name) ?? disk.Read(name);
+
+    public void Write(string name, byte[] bytes) => written.Write(name, bytes);
+
+    public string? SetAside(string name) => null;
+
+    public IDisposable? Lock(string name) => written.Lock(name);
+}
+
 /// <summary>Files kept in memory only: tests, replays and demos, which store nothing.</summary>
 public sealed class MemoryGameFiles : IGameFiles
 {

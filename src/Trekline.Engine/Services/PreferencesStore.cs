@@ -11,8 +11,9 @@ namespace Trekline.Engine;
 /// and replaces the file in one safe step (<see cref="SafeFile"/>). So two games on one file add up.
 /// Each stored value is checked on its own: one of the wrong type or out of its range is dropped with
 /// a warning naming it, the others are used, and the original file is kept aside once. A file that
-/// can't be read at all is moved aside and the store starts from defaults. A read-only file, or a
-/// folder that can't be written, is left as it is with one warning, and the game plays on unsaved.
+/// can't be read at all is moved aside and the store starts from defaults. A read-only file, one
+/// this user may not read, or a folder that can't be written, is left as it is with one warning,
+/// and the game plays on unsaved.
 /// </summary>
 public sealed class PreferencesStore : IPreferences
 {
@@ -58,6 +59,9 @@ public sealed class PreferencesStore : IPreferences
 
     /// <summary>True when nothing is written: the file is read-only, its folder can't be written, or an unreadable file couldn't be moved aside.</summary>
     public bool IsReadOnly => !writable;
+
+    /// <summary>The file's folder can't be written (said once at start): nothing else of the game's can be kept there either.</summary>
+    public bool FolderUnwritable { get; private set; }
 
     /// <summary>$XDG_CONFIG_HOME/trekline/preferences.json, else ~/.config/trekline/preferences.json.</summary>
     public static string DefaultPath()
@@ -177,12 +181,18 @@ public sealed class PreferencesStore : IPreferences
             held = OpenForWriting();
             if (held != null) RemoveStaleTemporaries();
             if (!File.Exists(target)) return;
+            ParsedFile parsed = ReadFile();
+            if (parsed.Denied)
+            {
+                writable = false;
+                log.Warning($"Preferences file {Path} can't be read ({parsed.Fault}): it is left as it is, the game starts from defaults and won't save");
+                return;
+            }
             if (writable && SafeFile.IsReadOnly(target))
             {
                 writable = false;
                 log.Warning($"Preferences file {Path} is read-only: it is left as it is and this game's progress won't be saved");
             }
-            ParsedFile parsed = ReadFile();
             if (parsed.Fault != null)
             {
                 SetAside(parsed.Fault);
@@ -228,6 +238,7 @@ public sealed class PreferencesStore : IPreferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             writable = false;
+            FolderUnwritable = true;
             log.Warning($"Preferences can't be saved to {Path} ({LogText.Cut(ex.Message)}): the game plays on without saving");
             return null;
         }
@@ -258,6 +269,10 @@ public sealed class PreferencesStore : IPreferences
     private sealed class ParsedFile
     {
         public string? Fault;
+
+        /// <summary>This user may not read the file: it isn't broken, so it is left where it is.</summary>
+        public bool Denied;
+
         public readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
         public readonly List<string> BadKeys = new();
     }
@@ -294,7 +309,13 @@ public sealed class PreferencesStore : IPreferences
             bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnusableFileException)
+        catch (UnauthorizedAccessException ex)
+        {
+            parsed.Fault = LogText.Cut(ex.Message);
+            parsed.Denied = true;
+            return parsed;
+        }
+        catch (Exception ex) when (ex is IOException or UnusableFileException)
         {
             parsed.Fault = LogText.Cut(ex.Message);
             return parsed;

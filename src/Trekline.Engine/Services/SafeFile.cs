@@ -37,9 +37,9 @@ public static class SafeFile
             FileSystemInfo? target = File.ResolveLinkTarget(full, returnFinalTarget: true);
             return target == null ? full : Path.GetFullPath(target.FullName);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return full; // a loop of links: the kind check refuses it later
+            return full; // a loop of links, or a folder we may not look into: what uses the path reports it
         }
     }
 
@@ -102,10 +102,16 @@ public static class SafeFile
     /// one, never a mix. Throws IOException or UnauthorizedAccessException when it can't be written,
     /// and <see cref="UnusableFileException"/> when the path isn't a regular file.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, null);
+
+    /// <summary>As <see cref="WriteAllBytes"/>, with the contents written to the stream by <paramref name="write"/>.</summary>
+    public static void Write(string path, Action<Stream> write) => Write(path, default, write);
+
+    private static void Write(string path, ReadOnlySpan<byte> bytes, Action<Stream>? write)
     {
         string target = Target(path);
         RequireRegularOrMissing(target, "File");
+        if (IsReadOnly(target)) throw new UnauthorizedAccessException($"{target} is read-only; it is left as it is");
         string folder = Path.GetDirectoryName(target) ?? ".";
         Directory.CreateDirectory(folder);
         string temp = Path.Combine(folder, $".{Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
@@ -114,7 +120,8 @@ public static class SafeFile
             // CreateNew: never follows or reuses something planted under the temporary name.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
-                stream.Write(bytes);
+                if (write != null) write(stream);
+                else stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
@@ -125,6 +132,26 @@ public static class SafeFile
             throw;
         }
         FlushFolder(folder);
+    }
+
+    /// <summary>
+    /// Reads a whole file of at most <paramref name="maxBytes"/> bytes, reading no more than that and
+    /// one byte: an endless device or pipe is never read whole. Returns null when it holds more.
+    /// </summary>
+    public static byte[]? ReadAtMost(string path, long maxBytes)
+    {
+        if (KindOf(path) == FileKind.Directory) throw new UnusableFileException($"{path} is a directory, not a file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > maxBytes) return null; // a regular file says its size
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - buffer.Length))) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > maxBytes) return null;
+        }
+        return buffer.ToArray();
     }
 
     private const string TemporarySuffix = ".tmp";

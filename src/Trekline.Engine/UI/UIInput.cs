@@ -105,10 +105,13 @@ public sealed class UIInput
     }
 
     /// <summary>Moves the focus to a button (null clears it) and shows it.</summary>
-    public void SetFocus(Button? button)
+    public void SetFocus(Button? button) => SetFocus(button, true);
+
+    /// <summary>Moves the focus to a button (null clears it), showing the focus ring or leaving it hidden until a key is used.</summary>
+    public void SetFocus(Button? button, bool show)
     {
         focused = button;
-        FocusVisible = button != null;
+        FocusVisible = button != null && show;
     }
 
     internal void AddCanvas(Canvas canvas)

@@ -41,7 +41,9 @@ public sealed class GameManager : WorldSingleton<GameManager>
     private PowerUpManager? powerUpManager;
     private MissionManager? missionManager;
     private CoinGUICollection? coinGUICollection;
-    private readonly List<CoinObject> flyingCoins = new(64);
+    /// <summary>Room for coins on their way to the counter at once: a magnet pulling a long line of coins stays well under it, so the list never grows in play.</summary>
+    private const int FlyingCoinRoom = 64;
+    private readonly List<CoinObject> flyingCoins = new(FlyingCoinRoom);
 
     /// <summary>A revive looks this many frames for ground below the character, moving the track a little back each time.</summary>
     private const int ReviveGroundTries = 5;

@@ -22,6 +22,12 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
     /// <summary>Distances of the latest runs kept for the statistics screen's chart.</summary>
     public const int RecentKept = 20;
 
+    /// <summary>
+    /// How deep the file may nest: a run of a daily table is five levels down (file, "daily", day, "runs", run);
+    /// the rest is room. A file nested deeper is no table of ours and is refused before it is walked.
+    /// </summary>
+    private const int FileDepth = 8;
+
     private HighScoreTable best = new();
     private readonly List<double> recent = new();
     private string lastRecording = "";
@@ -81,7 +87,7 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The high-score table couldn't be locked: {ex.Message}");
+            CantKeep(ex.Message); // the write that follows says whether the table can be kept at all
         }
         try
         {
@@ -192,7 +198,7 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = FileDepth });
         }
         catch (JsonException ex)
         {
@@ -263,10 +269,21 @@ public sealed class HighScoreManager : WorldSingleton<HighScoreManager>
         try
         {
             World.Files.Write(FileName, stream.ToArray());
+            cantKeepReported = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The high-score table couldn't be written: {ex.Message}");
+            CantKeep(ex.Message);
         }
+    }
+
+    private bool cantKeepReported;
+
+    /// <summary>A folder that can't be written is said once, not at every run; the game plays on and tries again at the next run.</summary>
+    private void CantKeep(string why)
+    {
+        if (cantKeepReported) return;
+        cantKeepReported = true;
+        Log.Warning($"The high-score table can't be written ({LogText.Cut(why)}): the game plays on, and tries again after each run");
     }
 }

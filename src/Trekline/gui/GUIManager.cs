@@ -69,6 +69,10 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
     public Label? endGameScore, endGameCoins, endGameMultiplier;
     public TextWidget? endGameScoreText, endGameCoinsText, endGameMultiplierText;
 
+    /// <summary>The run's score before the missions' multiplier, the one the high score and the tables keep (may be absent).</summary>
+    public Label? endGameBaseScore;
+    public TextWidget? endGameBaseScoreText;
+
     /// <summary>The stored high score on the end-game screen (may be absent).</summary>
     public Label? endGameHighScore;
     public TextWidget? endGameHighScoreText;
@@ -219,11 +223,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     private void ShowEndGame(GUIState previous)
     {
+        Write(endGameBaseScore, endGameBaseScoreText, dataManager.GetScore(false));
         Write(endGameScore, endGameScoreText, dataManager.GetScore(true));
         Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
         WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(ScoreMultiplier()));
         Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
-        SetActive(endGameNewBest, dataManager.GetScore(true) > bestBeforeRun);
+        SetActive(endGameNewBest, dataManager.GetScore(false) > bestBeforeRun); // the high score is kept without the multiplier
         if (previous != GUIState.InGame) return;
         SetActive(endGamePanel, true);
         float length = 0f;

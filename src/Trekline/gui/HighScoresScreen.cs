@@ -6,7 +6,7 @@ namespace Trekline.Game;
 
 /// <summary>
 /// The high-score screen: the ten best runs of all, or of today's daily run, one row each with
-/// its rank, score, distance, coins, character and date. A row with a recording can be pressed to
+/// its rank, score, distance, coins, character, date and seed in columns under a header. A row with a recording can be pressed to
 /// watch it. Reached from the main menu and from the statistics screen; back returns there.
 /// </summary>
 public sealed class HighScoresScreen : Component
@@ -56,13 +56,90 @@ public sealed class HighScoresScreen : Component
         Shown(Entity, true);
     }
 
+    /// <summary>The table's columns: header, place in the row (centre x, width, in the row's pixels), alignment (numbers right-aligned) and text size against the row's.</summary>
+    private static readonly (string Header, float X, float Width, TextAlignment Alignment, float FontScale)[] Columns =
+    {
+        ("#", -395f, 50f, TextAlignment.Right, 1f),
+        (ScoreHeader, -290f, 140f, TextAlignment.Right, 1f),
+        ("DISTANCE", -155f, 120f, TextAlignment.Right, 1f),
+        ("COINS", -50f, 80f, TextAlignment.Right, 1f),
+        ("RUNNER", 72f, 130f, TextAlignment.Left, 1f),
+        ("DATE", 205f, 125f, TextAlignment.Left, 0.85f),
+        ("SEED", 335f, 125f, TextAlignment.Right, 0.85f),
+        ("", 414f, 24f, TextAlignment.Center, 1f),
+    };
+
+    /// <summary>The table lists each run's score before the missions' multiplier, like the stored high score.</summary>
+    public const string ScoreHeader = "BASE SCORE";
+
+    private const int RankColumn = 0, ScoreColumn = 1, DistanceColumn = 2, CoinsColumn = 3, CharacterColumn = 4, DateColumn = 5, SeedColumn = 6, WatchColumn = 7;
+
+    private Label[][] cells = Array.Empty<Label[]>();
+    private Entity? header;
+
+    /// <summary>The text of one cell of the table as shown (row from 0; column in the order of the header).</summary>
+    public string Cell(int row, int column) => row < cells.Length && column < Columns.Length ? cells[row][column].text : "";
+
+    /// <summary>The header's text of a column.</summary>
+    public static string Header(int column) => Columns[column].Header;
+
+    /// <summary>Gives each row one label per column, and the table a header row above the first (made once).</summary>
+    private void BuildColumns()
+    {
+        if (cells.Length == rows.Count) return;
+        cells = new Label[rows.Count][];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            TextWidget row = rows[i];
+            cells[i] = new Label[Columns.Length];
+            for (int c = 0; c < Columns.Length; c++) cells[i][c] = Cell(row.Entity, $"{row.Entity.Name} {ColumnName(c)}", c, row.fontSize, row.color, row.order + 1, Vector2.Zero, new Vector2(0f, row.size.Y));
+            row.text = "";
+        }
+        if (rows.Count == 0) return;
+        TextWidget first = rows[0];
+        header = World.CreateEntity("High Scores Header", Entity);
+        for (int c = 0; c < Columns.Length; c++)
+        {
+            Label h = Cell(header, $"Header {ColumnName(c)}", c, 18f / Columns[c].FontScale, new Color(0.79f, 0.83f, 0.9f, 1f), first.order + 1, first.position + new Vector2(0f, first.size.Y * 0.5f + 14f), new Vector2(0f, 26f));
+            h.text = Columns[c].Header;
+        }
+    }
+
+    private static string ColumnName(int c) => c switch
+    {
+        RankColumn => "Rank",
+        ScoreColumn => "Score",
+        DistanceColumn => "Distance",
+        CoinsColumn => "Coins",
+        CharacterColumn => "Runner",
+        DateColumn => "Date",
+        SeedColumn => "Seed",
+        _ => "Watch",
+    };
+
+    private Label Cell(Entity parent, string name, int column, float fontSize, Color colour, int order, Vector2 offset, Vector2 size)
+    {
+        var (_, x, width, alignment, fontScale) = Columns[column];
+        Label label = World.CreateEntity(name, parent).AddComponent<Label>();
+        label.anchor = UIAnchor.Center;
+        label.position = offset + new Vector2(x, 0f);
+        label.size = new Vector2(width, size.Y);
+        label.fontSize = fontSize * fontScale;
+        label.color = colour;
+        label.alignment = alignment;
+        label.order = order;
+        return label;
+    }
+
     private void Fill()
     {
+        BuildColumns();
         HighScoreManager? tables = HighScoreManager.For(World);
         HighScoreTable table = tables == null ? new HighScoreTable() : showDaily ? tables.Daily(Today()) : tables.Best;
         if (title != null) title.text = showDaily ? "TODAY'S DAILY" : "HIGH SCORES";
         if (switchLabel != null) switchLabel.text = showDaily ? "ALL RUNS" : "DAILY";
         if (emptyLabel != null) emptyLabel.text = table.Count > 0 ? "" : showDaily ? "Today's daily run hasn't been played yet" : "No runs yet: play one!";
+        header?.SetActive(table.Count > 0);
         StaticData? catalogue = StaticData.For(World);
         for (int i = 0; i < rows.Count; i++)
         {
@@ -72,9 +149,15 @@ public sealed class HighScoresScreen : Component
             row.Entity.SetActive(has);
             if (!has) continue;
             HighScoreEntry e = table.Entries[i];
-            string who = catalogue != null && e.Character < catalogue.characterTitle.Length ? catalogue.characterTitle[e.Character] : $"#{e.Character}";
-            string watch = e.Replay.Length > 0 ? "  >" : "";
-            row.text = string.Format(CultureInfo.InvariantCulture, "{0,2}. {1,7}   {2,6:F0} m   {3,4} {7}   {4,-8} {5}{6}", i + 1, e.Score, e.Distance, e.Coins, who, e.Date[..10], watch, e.Coins == 1 ? "coin " : "coins");
+            Label[] cell = cells[i];
+            cell[RankColumn].text = string.Format(CultureInfo.InvariantCulture, "{0}.", i + 1);
+            cell[ScoreColumn].text = e.Score.ToString("N0", CultureInfo.InvariantCulture);
+            cell[DistanceColumn].text = string.Format(CultureInfo.InvariantCulture, "{0:N0} m", e.Distance);
+            cell[CoinsColumn].text = e.Coins.ToString("N0", CultureInfo.InvariantCulture);
+            cell[CharacterColumn].text = catalogue != null && e.Character < catalogue.characterTitle.Length ? catalogue.characterTitle[e.Character] : $"#{e.Character}";
+            cell[DateColumn].text = e.Date.Length >= 10 ? e.Date[..10] : e.Date;
+            cell[SeedColumn].text = e.Seed.ToString(CultureInfo.InvariantCulture);
+            cell[WatchColumn].text = e.Replay.Length > 0 ? ">" : "";
         }
     }
 

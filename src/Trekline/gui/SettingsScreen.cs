@@ -32,6 +32,8 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
     private Label? status;
     private Button? back;
     private Button? first;
+    private Button? opener;
+    private bool openerFocusShown;
     private int waitingFor = -1;
     private long waitingSince;
     private bool built;
@@ -53,6 +55,8 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
         if (panel != null) panel.Show();
         else Entity.SetActive(true);
         UIInput ui = UIInput.For(World);
+        opener = ui.Focused;
+        openerFocusShown = ui.FocusVisible;
         if (first != null && ui.FocusVisible) ui.SetFocus(first); // opened by keys: the focus shows on the first control
     }
 
@@ -62,6 +66,9 @@ public sealed class SettingsScreen : WorldSingleton<SettingsScreen>
         Panel? panel = GetComponent<Panel>();
         if (panel != null) panel.Hide();
         else Entity.SetActive(false);
+        // The focus goes back to the button that opened the screen (SETTINGS), not to the screen's main button.
+        if (opener != null && !opener.IsDestroyed && opener.Entity.ActiveInHierarchy) UIInput.For(World).SetFocus(opener, openerFocusShown);
+        opener = null;
     }
 
     public bool IsOpen => Entity.ActiveInHierarchy;

@@ -25,9 +25,11 @@ public abstract class CollidableObject : InfiniteObject
     public bool canSpawnInCenterSlot;
     public bool canSpawnInRightSlot;
     private PlatformObject? platformParent;
-    private readonly List<SlotPositionPower> slotPositions = new(3);
+    /// <summary>A platform has three slots (left, centre, right); an object may spawn in any of them.</summary>
+    private const int SlotCount = 3;
+    private readonly List<SlotPositionPower> slotPositions = new(SlotCount);
     private int slotPositionsMask;
-    private readonly List<SlotPositionPower> slotScratch = new(3);
+    private readonly List<SlotPositionPower> slotScratch = new(SlotCount);
     private readonly List<CollidableObject> nestedScratch = new();
     private readonly PlatformDeactivationHandler deactivationHandler;
 

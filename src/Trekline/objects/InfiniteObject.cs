@@ -125,7 +125,7 @@ public abstract class InfiniteObject : Component
         if (destroyOnDeactivation)
         {
             // The player's hit sparks may hang on an obstacle of this object: they are not destroyed with it.
-            ParticleSystem? sparks = Trekline.Player.PlayerController.instance?.collisionParticleSystem;
+            ParticleSystem? sparks = Trekline.Player.PlayerController.For(World)?.collisionParticleSystem;
             if (sparks != null && !sparks.IsDestroyed && sparks.Transform.IsChildOf(thisTransform)) sparks.Transform.SetParent(null);
             // Gone from the track at once: the destruction itself waits for the end of the frame,
             // and until then the object must neither show nor stop the player.

@@ -432,8 +432,33 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal("TutorialButton", Press("up"));
         Assert.Equal("QuitButton", Press("up"));
         Press("down");
-        Press("left");
+        Assert.Equal("PlayButton", Press("left"));
+        Assert.Equal("SettingsButton", Press("left"));
+        Press("enter");
+        RunTo(session, session.Clock + 0.5);
+        Assert.True(SettingsScreen.For(session.World)!.IsOpen);
+        Assert.Equal("SettingsButton", Press("escape")); // closing the settings gives the focus back to the button that opened them
+        Assert.True(ui.FocusVisible);
+        RunTo(session, session.Clock + 0.5);
+        Assert.Equal("SettingsButton", ui.Focused?.Entity.Name);
+        Assert.Equal("PlayButton", Press("right"));
         Press("pad-a"); // PLAY
+        RunTo(session, session.Clock + 0.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
+
+        Press("escape"); // pause
+        RunTo(session, session.Clock + 0.5);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State);
+        Entity pauseSettings = session.World.Find("SettingsButton")!;
+        ui.SetFocus(pauseSettings.GetComponent<Button>());
+        Press("enter");
+        RunTo(session, session.Clock + 0.5);
+        Assert.True(SettingsScreen.For(session.World)!.IsOpen);
+        Press("escape");
+        RunTo(session, session.Clock + 0.5);
+        Assert.False(SettingsScreen.For(session.World)!.IsOpen);
+        Assert.Same(pauseSettings, ui.Focused?.Entity); // the pause screen's SETTINGS, not RESUME
+        Press("escape"); // resume
         RunTo(session, session.Clock + 0.5);
         Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
 

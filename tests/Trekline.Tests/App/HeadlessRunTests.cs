@@ -149,8 +149,14 @@ public sealed class HeadlessRunTests : IDisposable
         { "--prefs", "/dev/null", 2, "is not a regular file" },
         { "--report", "directory", 1, "the report couldn't be written to" },
         { "--report", "fifo", 1, "the report couldn't be written to" },
+        { "--log", "fifo", 0, "is not a regular file" }, // the game plays on with its log on the terminal
+        { "--log", "directory", 0, "it is a directory" },
         { "--report", "under a file", 1, "the report couldn't be written to" },
-        { "--input", "directory", 2, "cannot be read" },
+        { "--report", "read-only file", 1, "is read-only" },
+        { "--input", "directory", 2, "it is a directory" },
+        { "--input", "/dev/zero", 2, "longer than 1000 characters" },
+        { "--replay", "/dev/zero", 2, "not a regular file" },
+        { "--replay", "directory", 2, "a folder, not a recording" },
     };
 
     [Theory]
@@ -167,7 +173,14 @@ public sealed class HeadlessRunTests : IDisposable
         if (kind == "directory") Directory.CreateDirectory(path);
         if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
         if (kind == "under a file") File.WriteAllText(In("plain"), "x");
-        var args = new List<string> { "--headless", "--frames", "2", "--content", RepoPaths.Content };
+        if (kind == "read-only file" && !OperatingSystem.IsWindows())
+        {
+            path = In("kept.json");
+            File.WriteAllText(path, "kept");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        }
+        var args = new List<string> { "--headless", "--content", RepoPaths.Content };
+        if (option != "--replay") args.AddRange(new[] { "--frames", "2" }); // a replay runs its own steps
         if (option != "--prefs") args.AddRange(new[] { "--prefs", In("p.json") });
         args.AddRange(new[] { option, path });
 
@@ -178,6 +191,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(stderr.Trim().Split('\n'));
         if (kind == "directory") Assert.True(Directory.Exists(path));
         if (kind == "fifo") Assert.Equal(Trekline.Engine.FileKind.Special, Trekline.Engine.SafeFile.KindOf(path));
+        Assert.False(File.Exists(path + ".1") || Directory.Exists(path + ".1")); // nothing was moved aside
+        if (kind == "read-only file") Assert.Equal("kept", File.ReadAllText(path));
     }
 
     [Fact]
@@ -193,5 +208,43 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("runs")[0].GetProperty("distance").GetDouble() > 0);
         Assert.True(r.GetProperty("totals").GetProperty("highScore").GetInt32() >= 4321);
         Assert.Single(Directory.GetFiles(folder, "p.json.bad-values-*"));
+    }
+
+    [Fact]
+    public void A_session_that_ends_at_a_revive_offer_stores_the_run_as_declined()
+    {
+        // Enough secondary coins for a revive: the run that hits the first wall waits at the offer when the session ends.
+        File.WriteAllText(In("p.json"), """{"SecondaryCoins": 5000}""");
+        File.WriteAllText(In("play.txt"), "3 click PlayButton\n");
+        var (exit, _, _) = Run("--headless", "--seconds", "40", "--content", RepoPaths.Content, "--input", In("play.txt"), "--prefs", In("p.json"), "--report", In("r.json"), "--replays", In("replays"));
+
+        Assert.Equal(0, exit);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        JsonElement run = Assert.Single(report.RootElement.GetProperty("runs").EnumerateArray());
+        Assert.NotEqual(JsonValueKind.Null, run.GetProperty("gameOverType").ValueKind);
+        using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(In("p.json")));
+        Assert.Equal(1, stored.RootElement.GetProperty("PlayCount").GetInt32());
+        Assert.Equal(run.GetProperty("coins").GetInt32(), stored.RootElement.TryGetProperty("Coins", out JsonElement c) ? c.GetInt32() : 0);
+    }
+
+    [Theory]
+    [InlineData("--prefs", "without saving")]
+    [InlineData("--replays", "recordings of runs can't be kept")]
+    public void A_place_where_nothing_can_be_saved_gives_one_warning_over_many_runs(string option, string warning)
+    {
+        File.WriteAllText(In("plain"), "x"); // no folder can be made under a file, and a file is no folder
+        string prefs = option == "--prefs" ? Path.Combine(In("plain"), "p.json") : In("p.json");
+        string replays = option == "--replays" ? In("plain") : In("replays");
+        // A seed on which the bot's runs end often (the first seed's bot now runs for minutes at a time).
+        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seed", "7", "--seconds", "800", "--content", RepoPaths.Content, "--prefs", prefs, "--report", In("r.json"), "--replays", replays);
+
+        Assert.Equal(0, exit);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(In("r.json")));
+        JsonElement r = report.RootElement;
+        // several finished runs, each entered in the tables
+        Assert.True(r.GetProperty("runs").EnumerateArray().Count(run => run.GetProperty("gameOverType").ValueKind != JsonValueKind.Null) >= 2);
+        Assert.Equal(1, r.GetProperty("log").GetProperty("warning").GetInt32());
+        Assert.Equal(0, r.GetProperty("log").GetProperty("error").GetInt32());
+        Assert.Contains(warning, stdout);
     }
 }

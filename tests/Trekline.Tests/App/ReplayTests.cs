@@ -151,6 +151,7 @@ public class ReplayTests
         yield return new object[] { "the run starting past the end", Edited(s => s.Replace("\"runStartStep\":10", "\"runStartStep\":500")), "outside the recording" };
         yield return new object[] { "an unknown game-over type", Edited(s => s.Replace("\"Wall\"", "\"Lava\"")), "'Lava' is not one the game knows" };
         yield return new object[] { "a negative score", Edited(s => s.Replace("\"score\":121", "\"score\":-1")), "\"score\" is missing or not a whole number" };
+        yield return new object[] { "more steps than the longest session", Edited(s => s.Replace("\"steps\":100,", $"\"steps\":{Recording.MaxSteps + 1},")), "out of range" };
         yield return new object[] { "steps out of order", Edited(s => s.Replace("[21,", "[2,")), "out of order" };
         yield return new object[] { "an event past the end", Edited(s => s.Replace("[30,", "[3000,")), "past the end" };
         yield return new object[] { "an unknown kind", Edited(s => s.Replace("\"move\"", "\"warp\"")), "unknown kind 'warp'" };
@@ -160,6 +161,13 @@ public class ReplayTests
         yield return new object[] { "a button name with control characters", Edited(s => s.Replace("PlayButton", "Play\\u0007")), "control characters" };
         yield return new object[] { "a screen of no pixels", Edited(s => s.Replace("1280,720", "0,720")), "screen size" };
         yield return new object[] { "deeply nested", Edited(s => s.Replace("\"runs\":[", "\"runs\":[[[[[[[[[[[[")), "not valid JSON" };
+    }
+
+    [Fact]
+    public void A_run_late_in_a_twenty_hour_session_can_be_read_back()
+    {
+        Recording twenty = Recording.Parse(Edited(s => s.Replace("\"steps\":100,", $"\"steps\":{60L * 60 * 60 * 20},")), "long.rec");
+        Assert.Equal(60L * 60 * 60 * 20, twenty.Steps);
     }
 
     [Theory]

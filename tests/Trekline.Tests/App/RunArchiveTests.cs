@@ -24,6 +24,7 @@ public class RunArchiveTests
             GameManager.For(s.World)!.godMode = true; // nobody steers: obstacles let the runs go on until they are ended here
             Press("PlayButton");
             var ranks = new List<string>();
+            var baseScores = new List<string>();
             foreach (double seconds in new[] { 6.0, 9.0, 2.0 })
             {
                 Run(seconds);
@@ -33,6 +34,7 @@ public class RunArchiveTests
                 if (GameManager.For(s.World)!.RevivePending) Press("EndGameButton");
                 Run(0.5);
                 ranks.Add(s.World.Find("End Rank")?.GetComponent<TextWidget>()?.text ?? "not shown");
+                baseScores.Add(s.World.Find("End Base Score Value")?.GetComponent<TextWidget>()?.text ?? "not shown");
                 Press("RestartButton");
             }
 
@@ -41,6 +43,19 @@ public class RunArchiveTests
             Assert.True(table.Entries[0].Score > table.Entries[1].Score && table.Entries[1].Score > table.Entries[2].Score);
             Assert.Equal(new[] { "NEW BEST RUN: #1!", "NEW BEST RUN: #1!", "#3 IN YOUR TOP 10!" }, ranks);
             Assert.Equal(5, table.Entries[0].Seed);
+
+            // The end-game screen's base score is the score the table keeps, under its BASE SCORE header,
+            // in columns of their own: rank, score, distance, coins, runner, date, seed, watch.
+            Assert.Equal(table.Entries.Select(e => e.Score.ToString()).OrderBy(x => x), baseScores.Select(x => x.Replace(",", "")).OrderBy(x => x));
+            HighScoresScreen screen = s.World.FindComponent<HighScoresScreen>(includeInactive: true)!;
+            screen.OpenFromMenu();
+            Run(0.5);
+            Assert.Equal(HighScoresScreen.ScoreHeader, HighScoresScreen.Header(1));
+            Assert.Equal("BASE SCORE", s.World.Find("Header Score")?.GetComponent<TextWidget>()?.text);
+            HighScoreEntry third = table.Entries[2];
+            Assert.Equal(new[] { "3.", third.Score.ToString("N0"), $"{third.Distance:N0} m", third.Coins.ToString(), "Scout", third.Date[..10], "5", ">" },
+                Enumerable.Range(0, 8).Select(c => screen.Cell(2, c)));
+            Assert.Equal("", s.World.Find("Row 3")!.GetComponent<TextWidget>()!.text);
 
             string[] kept = Directory.GetFiles(replays).Select(Path.GetFileName).OfType<string>().ToArray();
             Assert.Equal(RunArchive.KeepLast, kept.Length);

@@ -8,6 +8,8 @@ namespace Trekline.Tests.App;
 /// <summary>The window's guests: the demo behind an idle menu, and watching a recorded run.</summary>
 public class SessionDirectorTests
 {
+    private const int DemoWindowSeed = 1;
+
     private static string Hash(string path) => File.Exists(path) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))) : "none";
 
     [Fact]
@@ -19,7 +21,8 @@ public class SessionDirectorTests
         {
             string prefs = Path.Combine(folder, "preferences.json");
             File.WriteAllText(prefs, "{\"Coins\":40,\"HighScore\":10,\"PlayCount\":3,\"CharacterPurchased0\":1}");
-            var options = new Options { ContentDir = RepoPaths.Content, PrefsFile = prefs, ReplayDir = Path.Combine(folder, "replays") };
+            // A window started with a seed: its demos are seeded from it, the same games every time.
+            var options = new Options { Seed = DemoWindowSeed, ContentDir = RepoPaths.Content, PrefsFile = prefs, ReplayDir = Path.Combine(folder, "replays") };
             GameSession Create(Options o, Recording? r, IReadOnlyDictionary<string, int>? p) =>
                 GameSession.Create(o, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: true, sink: (_, _) => { }, replay: r, archive: !o.StoreNothing, startPreferences: p);
             GameSession main = Create(options, null, null);
@@ -34,6 +37,7 @@ public class SessionDirectorTests
             for (int i = 0; i < 60 * 6; i++) Frame();
             Assert.Equal(GuestKind.Demo, director.Kind);
             GameSession demo = director.Guest!;
+            Assert.Equal(SessionDirector.DemoSeed(DemoWindowSeed, 1), demo.Seed);
 
             for (int i = 0; i < 60 * 40; i++) Frame(); // the bot plays
             Assert.True(demo.RunResults().Count == 1 && demo.RunResults()[0].Distance > 300, $"{demo.RunResults().Count} runs");

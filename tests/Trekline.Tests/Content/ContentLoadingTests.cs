@@ -109,6 +109,9 @@ public class ContentLoadingTests
     [InlineData("\"offset\":[0,-1e39,0]", "field 'offset[1]': expected a finite number")]
     [InlineData("\"steps\":[{\"value\":1e39}]", "field 'steps[0].value': expected a finite number")]
     [InlineData("\"capacity\":2000000000", "field 'capacity': expected a value from 0 to 100, got 2000000000")]
+    [InlineData("\"capacity\":2e9", "field 'capacity': expected a value from 0 to 100, got 2000000000")]
+    [InlineData("\"capacity\":1e39", "field 'capacity': expected a whole number that fits in 32 bits, got the number 1e39")]
+    [InlineData("\"count\":2.5e0", "field 'count': expected a whole number, got the number 2.5e0")]
     [InlineData("\"extent\":[1,-2,3]", "field 'extent.y': expected a value from 0 to 10, got -2")]
     public void A_wrong_field_is_reported_with_file_entity_component_and_field(string fields, string expected)
     {
@@ -131,7 +134,9 @@ public class ContentLoadingTests
     {
         using var content = new ContentFixture();
         content.Scene("S", json);
-        Assert.Contains(expected, content.LoadError());
+        string message = content.LoadError();
+        Assert.Contains(expected, message);
+        Assert.DoesNotContain("LineNumber", message); // the place is said once
     }
 
     [Theory]
@@ -146,6 +151,18 @@ public class ContentLoadingTests
         using var content = new ContentFixture();
         content.Scene("S", scene);
         Assert.Contains(expected, content.LoadError());
+    }
+
+    [Theory]
+    [InlineData("{\"entities\":[]}", "looks up an entity named \"Canvas\", and no scene has one")]
+    [InlineData("{\"entities\":[", "not valid JSON")] // the broken scene alone is reported, not what templates miss in it
+    public void What_a_template_looks_up_is_looked_for_in_the_scenes(string scene, string expected)
+    {
+        using var content = new ContentFixture();
+        content.Template("Keys", "{\"name\":\"Keys\",\"components\":[{\"type\":\"ScreenShot\"}]}").Scene("S", scene);
+        string message = content.LoadError();
+        Assert.Contains(expected, message);
+        Assert.DoesNotContain("faults", message); // one fault
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public class BroadPhaseTests
     }
 
     [Fact]
-    public void A_whole_game_plays_the_same_with_either_path_trigger_calls_included()
+    public async Task A_whole_game_plays_the_same_with_either_path_trigger_calls_included()
     {
         static List<string> Play(bool broadPhase)
         {
@@ -107,8 +107,11 @@ public class BroadPhaseTests
             return trace;
         }
 
+        // The two games play at once, each on a thread of its own (worlds share nothing): the suite's
+        // longest test otherwise.
+        Task<List<string>> scan = Task.Run(() => Play(broadPhase: false));
         List<string> broad = Play(broadPhase: true);
-        Assert.Equal(Play(broadPhase: false), broad);
+        Assert.Equal(await scan, broad);
         // Coins picked up and obstacles hit: the trigger calls were at work.
         string[] last = broad.First(line => line.StartsWith("run ")).Split(' ');
         Assert.True(int.Parse(last[2]) > 50 && int.Parse(last[3]) > 0, broad.First(line => line.StartsWith("run ")));

@@ -153,13 +153,14 @@ public class ClipPlayerTests
         b.Run(0.25f);
         Assert.Equal(0.5f, b.Clips.GetWeight("other"), 4);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            b.Clips.CrossFade(i % 2 == 0 ? "swing" : "other", 0.1f);
-            b.Run(0.2f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                b.Clips.CrossFade(i % 2 == 0 ? "swing" : "other", 0.1f);
+                b.Run(0.2f);
+            }
+        }));
     }
 
     [Fact]

@@ -91,10 +91,12 @@ public class HandlerListTests
         var list = new HandlerList<Action>();
         list.EnsureCapacity(8);
         int count = 0;
+        int churns = 0;
         var handlers = new Action[8];
         for (int i = 0; i < handlers.Length; i++) handlers[i] = () => count++;
         void Churn()
         {
+            churns++;
             for (int i = 0; i < handlers.Length; i++) list.Add(handlers[i]);
             list.Raise(static handler => handler());
             for (int i = handlers.Length - 1; i >= 0; i -= 2) list.Remove(handlers[i]);
@@ -102,9 +104,7 @@ public class HandlerListTests
             list.Clear();
         }
         Churn(); // the code runs once before it is measured
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Churn();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(24, count);
+        Assert.Equal(0, Allocations.Steady(Churn));
+        Assert.Equal(12 * churns, count); // every handler raised twice and every other one left before the second raise
     }
 }

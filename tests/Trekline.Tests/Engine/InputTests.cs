@@ -134,4 +134,26 @@ public class InputTests
         input.BeginFrame();
         Assert.True(input.GetKeyUp("w"));
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(InputJournal.BlockSize, InputJournal.BlockSize)]
+    [InlineData(100, InputJournal.BlockSize * 3 + 7)]
+    public void The_journal_keeps_every_event_in_order_across_its_blocks(int capacity, int events)
+    {
+        var journal = new InputJournal(capacity);
+        for (int i = 0; i < events; i++) journal.Add(new InputEvent(i, InputEventKind.Key, "k", X: i * 0.5f));
+
+        Assert.Equal(events, journal.Events.Count);
+        int n = 0;
+        foreach (InputEvent e in journal.Events)
+        {
+            Assert.Equal(n, e.Step);
+            Assert.Equal(n * 0.5f, e.X);
+            n++;
+        }
+        Assert.Equal(events, n);
+        Assert.Equal(events - 1, journal.Events[events - 1].Step);
+        Assert.Throws<ArgumentOutOfRangeException>(() => journal.Events[events]);
+    }
 }

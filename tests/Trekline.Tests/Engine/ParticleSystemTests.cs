@@ -105,9 +105,7 @@ public class ParticleSystemTests
         ps.Play();
         Assert.Equal(10, ps.ParticleCount);
         Churn(); // the world and the system run once before they are measured
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Churn();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(Churn));
         Assert.Equal(10, most);
         Assert.Equal(10, ps.ParticleCount); // the rate keeps every slot filled
     }

@@ -54,16 +54,19 @@ public class RoutineTests
         tw.Step(5);
         Assert.Equal((3, false), (counter.Steps, r.IsRoutineRunning("Count")));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        r.StartRoutine("Count", counter);
-        tw.Step();
-        r.StartRoutine("Count", counter); // a run under way ends and the body starts over
-        Assert.True(r.IsRoutineRunning("Count"));
-        r.StopRoutine("Count");
-        Assert.False(r.IsRoutineRunning("Count"));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int measured = 0;
+        long allocated = Allocations.Steady(() =>
+        {
+            measured++;
+            r.StartRoutine("Count", counter);
+            tw.Step();
+            r.StartRoutine("Count", counter); // a run under way ends and the body starts over
+            Assert.True(r.IsRoutineRunning("Count"));
+            r.StopRoutine("Count");
+            Assert.False(r.IsRoutineRunning("Count"));
+        });
         tw.Step(5);
-        Assert.Equal(6, counter.Steps);
+        Assert.Equal(3 + 3 * measured, counter.Steps);
         Assert.Equal(0, allocated);
     }
 

@@ -101,4 +101,24 @@ public class HighScoreTableTests
         Assert.Contains(world.Lines, w => w.StartsWith("Warning") && w.Contains("high-score table"));
         Assert.Null(files.Read(HighScoreManager.FileName)); // kept aside, not written over
     }
+
+    /// <summary>A folder that can't be written: every lock and write is refused.</summary>
+    private sealed class UnwritableFiles : IGameFiles
+    {
+        public byte[]? Read(string name) => null;
+        public void Write(string name, byte[] bytes) => throw new UnauthorizedAccessException("Access to the path is denied.");
+        public string? SetAside(string name) => null;
+        public IDisposable? Lock(string name) => throw new UnauthorizedAccessException("Access to the path is denied.");
+    }
+
+    [Fact]
+    public void A_table_that_cant_be_written_is_said_once_and_the_game_plays_on()
+    {
+        (HighScoreManager m, TestWorld world) = Manager(new UnwritableFiles());
+        for (int i = 0; i < 5; i++) Assert.Equal(1, m.Submit(Run(100 * (i + 1), 100 * (i + 1), $"r{i}"), null));
+
+        Assert.Equal(5, m.Best.Count);
+        Assert.Single(world.Lines, l => l.StartsWith("Warning"));
+        Assert.DoesNotContain(world.Lines, l => l.StartsWith("Error"));
+    }
 }

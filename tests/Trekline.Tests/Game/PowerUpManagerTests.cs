@@ -163,7 +163,8 @@ public class PowerUpManagerTests
         foreach (PowerUpTypes t in types)
         {
             Assert.Equal(t, PowerUpTraits.Of(t).Type);
-            Assert.True(SpriteAtlas.Contains(PowerUpTraits.Of(t).Picture), $"no picture for {t}");
+            Assert.True(SpriteAtlas.TryGet(PowerUpTraits.Of(t).Picture, out SpritePicture picture), $"no picture for {t}");
+            Assert.Equal(PowerUpTraits.Of(t).Marks!, picture.Layers); // the row's marks are the picture drawn
         }
         Assert.Equal(new PowerUpTrait(PowerUpTypes.None, "", false, 1), PowerUpTraits.Of(PowerUpTypes.None));
         Assert.Equal((2, 1), (PowerUpTraits.Of(PowerUpTypes.DoubleCoin).CoinValue, PowerUpTraits.Of(PowerUpTypes.carpet).CoinValue));

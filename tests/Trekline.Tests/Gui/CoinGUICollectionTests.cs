@@ -164,19 +164,22 @@ public class CoinGUICollectionTests
         Assert.Equal(5, e.Counted);
 
         e.W.Player.Enabled = false; // the track stands still: what is measured is the effect's own work
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 3; round++)
+        int measured = 0;
+        long allocated = Allocations.Steady(() =>
         {
-            for (int i = 0; i < 5; i++)
+            measured++;
+            for (int round = 0; round < 3; round++)
             {
-                e.Coins.CoinCollected(1, true);
-                e.W.Step(3);
+                for (int i = 0; i < 5; i++)
+                {
+                    e.Coins.CoinCollected(1, true);
+                    e.W.Step(3);
+                }
+                e.W.Step(60);
             }
-            e.W.Step(60);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
-        Assert.Equal((20, 0), (e.Counted, e.Coins.GetAnimatingCoins()));
+        Assert.Equal((5 + 15 * measured, 0), (e.Counted, e.Coins.GetAnimatingCoins()));
         Assert.Equal(poolSize, e.Coins.PoolSize);
         Assert.Equal(poolSize, e.Coins.Entity.Transform.ChildCount);
         Assert.Equal(0, allocated);

@@ -228,7 +228,7 @@ public class ChaseControllerTests
     public void The_chaser_adds_no_allocation_to_a_frame()
     {
         // Measured against the same run without a chaser, whose track has its own occasional growth.
-        static long Allocated(PlayerWorld w)
+        static Func<long> Allocated(PlayerWorld w)
         {
             void Play()
             {
@@ -241,12 +241,15 @@ public class ChaseControllerTests
             w.Start();
             Run(w, 4f);
             Play(); // warm
-            long before = w.AllocatedInFrames;
-            Play();
-            Assert.True(w.Manager.IsGameActive());
-            return w.AllocatedInFrames - before;
+            return () =>
+            {
+                long before = w.AllocatedInFrames;
+                Play();
+                Assert.True(w.Manager.IsGameActive());
+                return w.AllocatedInFrames - before;
+            };
         }
-        long without = Allocated(new PlayerWorld());
-        Assert.Equal(without, Allocated(World()));
+        var (without, with) = Allocations.SteadyPair(Allocated(new PlayerWorld()), Allocated(World()));
+        Assert.Equal(without, with);
     }
 }

@@ -293,9 +293,14 @@ public class PlayerControllerTests
         }
         Play(); // warm
         w.Step(130);
-        long before = w.AllocatedInFrames;
-        Play();
-        Assert.Equal(0, w.AllocatedInFrames - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            long before = w.AllocatedInFrames;
+            Play();
+            long allocated = w.AllocatedInFrames - before;
+            w.Step(130); // settled again, for a repeated measurement
+            return allocated;
+        }));
     }
 
     [Fact]

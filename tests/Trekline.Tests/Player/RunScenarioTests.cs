@@ -138,14 +138,18 @@ public class RunScenarioTests
         int turns = driver.TurnsMet, coins = DataManager.instance!.GetLevelCoins(true), score = DataManager.instance!.GetScore();
         int instances = InfiniteObjectManager.instance!.InstancesCreated, removed = 0;
         InfiniteObject? oldest = history.GetBottomInfiniteObject(ObjectLocation.Center, false);
-        long before = s.AllocatedInFrames;
-        for (int i = 0; i < 60 * 60; i++)
+        long allocated = Allocations.Steady(() =>
         {
-            driver.Frame();
-            InfiniteObject? now = history.GetBottomInfiniteObject(ObjectLocation.Center, false);
-            if (now != oldest) removed++;
-            oldest = now;
-        }
+            long before = s.AllocatedInFrames;
+            for (int i = 0; i < 60 * 60; i++)
+            {
+                driver.Frame();
+                InfiniteObject? now = history.GetBottomInfiniteObject(ObjectLocation.Center, false);
+                if (now != oldest) removed++;
+                oldest = now;
+            }
+            return s.AllocatedInFrames - before;
+        });
 
         Assert.True(s.Game.IsGameActive());
         // What was measured was real play: track laid out ahead and taken away behind, turns, coins.
@@ -154,7 +158,7 @@ public class RunScenarioTests
         Assert.True(driver.TurnsMet > turns, "no turn met");
         Assert.True(DataManager.instance!.GetLevelCoins(true) > coins, "no coin collected");
         Assert.Equal(instances, InfiniteObjectManager.instance!.InstancesCreated);
-        Assert.Equal(0, s.AllocatedInFrames - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
