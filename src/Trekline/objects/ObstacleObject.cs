@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
@@ -30,6 +29,7 @@ public class ObstacleObject : CollidableObject
     private int platformLayer;
     private WaitSeconds? destructionDelay;
     private readonly WaitSeconds destructionWait = new(DestructionSeconds);
+    private DestructionRoutine? playDestruction;
     protected GameManager? gameManager;
 
     public override void Init()
@@ -46,7 +46,13 @@ public class ObstacleObject : CollidableObject
         base.OnCreate();
         playerLayer = World.Layers.NameToLayer("Player");
         platformLayer = World.Layers.NameToLayer("Platform");
-        destructionAnimation?.Bind(); // now, while the pool is filled, not on the track
+        if (destructionAnimation != null)
+        {
+            // Made now, while the pool is filled, so that a strike on the track allocates nothing.
+            destructionAnimation.Bind();
+            playDestruction = new DestructionRoutine(this);
+            PrepareRoutine(nameof(PlayDestructionAnimation), playDestruction);
+        }
     }
 
     protected override void OnFirstActive()
@@ -85,15 +91,37 @@ public class ObstacleObject : CollidableObject
     public void ObstacleAttacked()
     {
         collideWithPlayer = false;
-        if (destructionAnimation != null) StartRoutine(nameof(PlayDestructionAnimation), PlayDestructionAnimation());
+        if (destructionAnimation != null && playDestruction != null) StartRoutine(nameof(PlayDestructionAnimation), playDestruction);
     }
 
     /// <summary>A moment after the strike the pieces fly apart; they stay on the track, no longer in the way, until it leaves.</summary>
-    private IEnumerator PlayDestructionAnimation()
+    private void PlayDestructionAnimation()
     {
-        yield return destructionDelay;
-        destructionAnimation!.Play();
+        destructionAnimation?.Play();
         destructionParticles?.Play();
+    }
+
+    /// <summary>The timed routine "PlayDestructionAnimation": the destruction delay, then the break.</summary>
+    private sealed class DestructionRoutine : RoutineBody
+    {
+        private readonly ObstacleObject obstacle;
+        private bool waited;
+
+        public DestructionRoutine(ObstacleObject obstacle) => this.obstacle = obstacle;
+
+        public override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (waited)
+            {
+                obstacle.PlayDestructionAnimation();
+                return false;
+            }
+            waited = true;
+            Current = obstacle.destructionDelay;
+            return true;
+        }
     }
 
     public override void CollidableDeactivation()

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Trekline.Engine;
 using Trekline.InfiniteObjects;
+using Trekline.Player;
 using Trekline.Tests.Player;
 
 namespace Trekline.Tests.Objects;
 
 /// <summary>A struck crate: out of the way at once, knocked apart a moment later, whole again for its next placement.</summary>
+[Collection(AllocationCollection.Name)]
 public class ObstacleDestructionTests
 {
     private static Vector3[] Pose(ClipPlayer player) =>
@@ -51,6 +53,30 @@ public class ObstacleDestructionTests
         Assert.All(Pose(clips).Zip(whole), p => Assert.True(Vector3.Distance(p.First, p.Second) < 1e-4f));
         st.S.Step(5);
         Assert.All(Pose(clips).Zip(whole), p => Assert.True(Vector3.Distance(p.First, p.Second) < 1e-4f));
+    }
+
+    [Fact]
+    public void Striking_breaking_and_placing_a_crate_again_allocates_nothing_once_it_has_broken_once()
+    {
+        using var st = new CollidableScenarioTests.Stage();
+        st.Game.StartGame(false);
+        st.S.Step(5);
+        long Cycle()
+        {
+            // Placed from the pool beside the runner, so it is never run into.
+            var crate = (ObstacleObject)st.Place("Crate Stack", 40f, SlotPosition.Left);
+            st.S.Step(2);
+            long before = st.S.AllocatedInFrames;
+            long outside = Allocations.Of(crate.ObstacleAttacked);
+            st.S.Step(30);
+            Assert.True(crate.destructionAnimation!.IsPlaying()); // it did break
+            st.S.Step(30);
+            outside += Allocations.Of(crate.CollidableDeactivation);
+            st.S.Step(2);
+            return outside + st.S.AllocatedInFrames - before;
+        }
+        Cycle();
+        Assert.Equal(0, Allocations.Steady(Cycle));
     }
 
     [Fact]
