@@ -31,6 +31,13 @@ public sealed class ClipPlayer : Component, ISettingsCheck
     private Vector3[] layerPositions = Array.Empty<Vector3>();
     private float[] layerWeights = Array.Empty<float>();
 
+    /// <summary>
+    /// When set, entities that no clip plays keep the pose they were last given instead of going
+    /// back to their rest pose, and a one-shot clip ends posed at its last frame: what a clip
+    /// does to an object (a crate knocked apart) stays done.
+    /// </summary>
+    public bool keepPoseWhenStopped;
+
     /// <summary>While paused, clip times and fades stand still and the pose is held.</summary>
     public bool Paused { get; set; }
 
@@ -60,6 +67,14 @@ public sealed class ClipPlayer : Component, ISettingsCheck
     {
         if (!bound) return;
         if (!Paused) Advance(Time.DeltaTime);
+        Apply();
+        if (keepPoseWhenStopped) StopFinishedOneShots();
+    }
+
+    /// <summary>Poses the entities now from the playing clips at their current times.</summary>
+    public void Sample()
+    {
+        Bind();
         Apply();
     }
 
@@ -165,6 +180,12 @@ public sealed class ClipPlayer : Component, ISettingsCheck
         return true;
     }
 
+    /// <summary>Puts every clip back to its beginning.</summary>
+    public void Rewind()
+    {
+        for (int i = 0; i < clips.Length; i++) clips[i].time = 0f;
+    }
+
     /// <summary>Puts the clip back to its beginning, if it plays.</summary>
     public void Rewind(string name)
     {
@@ -222,8 +243,11 @@ public sealed class ClipPlayer : Component, ISettingsCheck
 
     // ---- binding the bones ----
 
-    /// <summary>Looks up the animated entities and keeps their rest pose; once.</summary>
-    private void Bind()
+    /// <summary>
+    /// Looks up the animated entities and keeps their rest pose; once. It happens by itself at the
+    /// first activation or play; a pooled object calls it when it is made, so play allocates nothing.
+    /// </summary>
+    public void Bind()
     {
         if (bound) return;
         bound = true;
@@ -286,7 +310,17 @@ public sealed class ClipPlayer : Component, ISettingsCheck
                 clip.weight = MathUtil.MoveTowards(clip.weight, clip.targetWeight, clip.fadeRate * dt);
             }
             if (clip.targetWeight <= 0f && clip.weight <= 0f) StopClip(clip);
-            else if (clip.wrapMode == WrapMode.Once && (clip.time >= clip.duration || clip.time < 0f)) StopClip(clip);
+            else if (clip.wrapMode == WrapMode.Once && (clip.time >= clip.duration || clip.time < 0f) && !keepPoseWhenStopped) StopClip(clip);
+        }
+    }
+
+    /// <summary>Stops the one-shots that reached their end this frame, once their last frame is posed.</summary>
+    private void StopFinishedOneShots()
+    {
+        for (int i = 0; i < clips.Length; i++)
+        {
+            AnimationClip clip = clips[i];
+            if (clip.playing && clip.wrapMode == WrapMode.Once && (clip.time >= clip.duration || clip.time < 0f)) StopClip(clip);
         }
     }
 
@@ -303,7 +337,7 @@ public sealed class ClipPlayer : Component, ISettingsCheck
         }
         if (lowest > highest)
         {
-            if (!atRest) WritePose(restPositions, restRotations);
+            if (!atRest && !keepPoseWhenStopped) WritePose(restPositions, restRotations);
             atRest = true;
             return;
         }

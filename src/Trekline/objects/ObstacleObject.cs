@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trekline.Engine;
 using Trekline.Game;
@@ -15,8 +14,8 @@ public class ObstacleObject : CollidableObject
     public bool isJump;
     public bool canRunOnTop;
     public bool isDestructible;
-    /// <summary>Optional: switched to the destruction state when the obstacle is destroyed.</summary>
-    public Animator? destructionAnimation;
+    /// <summary>Optional: plays its default clip when the obstacle is destroyed (the pieces knocked apart).</summary>
+    public ClipPlayer? destructionAnimation;
     public string destructionAnimationName = "Destruction";
     /// <summary>Optional: played when the obstacle breaks apart.</summary>
     public ParticleSystem? destructionParticles;
@@ -30,9 +29,8 @@ public class ObstacleObject : CollidableObject
     private int platformLayer;
     private WaitSeconds? destructionDelay;
     private readonly WaitSeconds destructionWait = new(DestructionSeconds);
+    private DestructionRoutine? playDestruction;
     protected GameManager? gameManager;
-    private bool destroyed;
-    private readonly List<Renderer> renderers = new();
 
     public override void Init()
     {
@@ -48,11 +46,12 @@ public class ObstacleObject : CollidableObject
         base.OnCreate();
         playerLayer = World.Layers.NameToLayer("Player");
         platformLayer = World.Layers.NameToLayer("Platform");
-        if (isDestructible)
+        if (destructionAnimation != null)
         {
-            // Room for the renderers gathered at the first activation, so that it allocates nothing on the track.
-            Entity.GetComponentsInChildren(renderers, includeInactive: true);
-            renderers.Clear();
+            // Made now, while the pool is filled, so that a strike on the track allocates nothing.
+            destructionAnimation.Bind();
+            playDestruction = new DestructionRoutine(this);
+            PrepareRoutine(nameof(PlayDestructionAnimation), playDestruction);
         }
     }
 
@@ -60,10 +59,11 @@ public class ObstacleObject : CollidableObject
     {
         gameManager = GameManager.For(World)!;
         startLayer = Entity.Layer;
-        if (isDestructible)
+        if (destructionAnimation != null && isDestructible)
         {
+            AnimationClip? clip = destructionAnimation.GetClip(destructionAnimationName);
+            if (clip != null) clip.wrapMode = WrapMode.Once;
             destructionDelay = destructionWait;
-            Entity.GetComponentsInChildren(renderers);
         }
         collideWithPlayer = true;
     }
@@ -91,17 +91,37 @@ public class ObstacleObject : CollidableObject
     public void ObstacleAttacked()
     {
         collideWithPlayer = false;
-        if (destructionDelay != null) StartRoutine(nameof(PlayDestructionAnimation), PlayDestructionAnimation());
+        if (destructionAnimation != null && playDestruction != null) StartRoutine(nameof(PlayDestructionAnimation), playDestruction);
     }
 
-    private IEnumerator PlayDestructionAnimation()
+    /// <summary>A moment after the strike the pieces fly apart; they stay on the track, no longer in the way, until it leaves.</summary>
+    private void PlayDestructionAnimation()
     {
-        yield return destructionDelay;
-        destructionAnimation?.Play(destructionAnimationName);
-        // Without a clip of its own the obstacle simply disappears, so the player sees it is gone.
-        for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = false;
+        destructionAnimation?.Play();
         destructionParticles?.Play();
-        destroyed = true;
+    }
+
+    /// <summary>The timed routine "PlayDestructionAnimation": the destruction delay, then the break.</summary>
+    private sealed class DestructionRoutine : RoutineBody
+    {
+        private readonly ObstacleObject obstacle;
+        private bool waited;
+
+        public DestructionRoutine(ObstacleObject obstacle) => this.obstacle = obstacle;
+
+        public override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (waited)
+            {
+                obstacle.PlayDestructionAnimation();
+                return false;
+            }
+            waited = true;
+            Current = obstacle.destructionDelay;
+            return true;
+        }
     }
 
     public override void CollidableDeactivation()
@@ -110,12 +130,14 @@ public class ObstacleObject : CollidableObject
         collideWithPlayer = true;
         if (canRunOnTop) Entity.Layer = startLayer;
         StopRoutine(nameof(PlayDestructionAnimation));
-        if (destroyed)
+        if (destructionAnimation != null)
         {
-            destroyed = false;
-            destructionAnimation?.Play("");
-            for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = true;
+            // Back to the first frame of the clip: the obstacle stands whole for its next placement.
+            destructionAnimation.Rewind();
+            destructionAnimation.Play();
+            destructionAnimation.Sample();
+            destructionAnimation.Stop();
+            destructionParticles?.Clear();
         }
-        destructionParticles?.Clear();
     }
 }
