@@ -45,7 +45,10 @@ internal sealed class WindowModes
     /// <summary>Opens the window hidden, sizes and places it, then shows it. False when no window could be opened.</summary>
     public bool Open(string title, int defaultWidth, int defaultHeight, GameSettings? settings)
     {
-        vsync = settings?.VSync ?? true;
+        // Before the main scene has read the settings (on the loading screen) the stored ones
+        // count, so a game left in fullscreen opens in fullscreen.
+        var (wantFullscreen, wantVSync, wantCap) = settings != null ? (settings.Fullscreen, settings.VSync, settings.FrameCap) : Stored();
+        vsync = wantVSync;
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // Runs with a frame limit are tests and measurements: no waiting for the display, and no
         // multisampling, which software GL pays for dearly.
@@ -75,31 +78,45 @@ internal sealed class WindowModes
         Raylib.SetWindowPosition(x, y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         (windowedWidth, windowedHeight, windowedX, windowedY) = (w, h, x, y);
-        Apply(settings);
+        Apply(wantFullscreen, wantVSync, wantCap);
         return true;
+    }
+
+    /// <summary>Fullscreen, vertical sync and frame cap as the preferences hold them, read as the settings read them.</summary>
+    private (bool Fullscreen, bool VSync, int FrameCap) Stored()
+    {
+        int cap = prefs.GetInt(GameSettings.FrameCapKey, 0);
+        return (prefs.GetInt(GameSettings.FullscreenKey, 0) == 1,
+            prefs.GetInt(GameSettings.VSyncKey, 1) != 0,
+            Array.IndexOf(GameSettings.FrameCaps, cap) >= 0 ? cap : 0);
     }
 
     /// <summary>Brings the window in line with the settings; cheap when nothing changed. Runs every frame.</summary>
     public void Apply(GameSettings? settings)
     {
         if (settings == null) return;
+        Apply(settings.Fullscreen, settings.VSync, settings.FrameCap);
+    }
+
+    private void Apply(bool wantFullscreen, bool wantVSync, int wantCap)
+    {
         if (!fullscreen && Raylib.IsWindowResized()) KeepWithinScreen();
         if (!fullscreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowed();
-        if (settings.Fullscreen != fullscreen)
+        if (wantFullscreen != fullscreen)
         {
-            fullscreen = settings.Fullscreen;
+            fullscreen = wantFullscreen;
             if (fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         }
         if (fixedStep) return;
-        if (settings.VSync != vsync)
+        if (wantVSync != vsync)
         {
-            vsync = settings.VSync;
+            vsync = wantVSync;
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (settings.FrameCap != frameCap)
+        if (wantCap != frameCap)
         {
-            frameCap = settings.FrameCap;
+            frameCap = wantCap;
             // Without a cap the frames are still held to the display's rate where vertical sync
             // isn't honoured (some drivers, virtual displays), unless sync is off too.
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());

@@ -70,7 +70,8 @@ public static class LayoutAuthoring
     /// <summary>
     /// Copies the instruction volumes of the layout there was into the new one: each goes under the
     /// entity at the same path (the platform at the same place of the chain) with its own local pose.
-    /// An object marked <see cref="HandPlaced"/> gives its place to the object at its path in the new one.
+    /// An object marked <see cref="HandPlaced"/> gives its place to the object at its path in the new one,
+    /// or goes over as it was when the new one has no object there.
     /// </summary>
     private static int CarryVolumes(Entity? old, Entity root, World world, ILog log)
     {
@@ -97,7 +98,17 @@ public static class LayoutAuthoring
             Entity? now = root.Transform.Find(path)?.Entity;
             if (now == null)
             {
-                log.Warning($"layout: '{path}' was placed by hand, and the new layout has nothing there; place it again by hand");
+                // Nothing of that name there in the new layout: the object goes over as it was, under the
+                // same platform, as the volumes do.
+                string parentPath = e.Parent == null || e.Parent == old ? "" : e.Parent.Path[(old.Name.Length + 1)..];
+                Entity? parent = parentPath.Length == 0 ? root : root.Transform.Find(parentPath)?.Entity;
+                if (parent == null)
+                {
+                    log.Warning($"layout: '{path}' was placed by hand, and the new layout has nothing there; place it again by hand");
+                    continue;
+                }
+                world.Instantiate(e, parent);
+                carried++;
                 continue;
             }
             now.Transform.LocalPosition = e.Transform.LocalPosition;

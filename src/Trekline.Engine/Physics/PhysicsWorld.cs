@@ -34,11 +34,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly List<Collider?> byId = new();
     private readonly Stack<int> freeIds = new();
-    private readonly List<RigidBody> bodies = new();
-    private readonly List<Collider> bodyColliders = new();
-    private HashSet<long> contacts = new();
-    private HashSet<long> previousContacts = new();
-    private readonly List<long> endedContacts = new();
+    private readonly List<RigidBody> bodies = new(ContactRoom);
+    private readonly List<Collider> bodyColliders = new(ContactRoom);
+    // Room for many contacts at once is made up front, so a busy stretch of track allocates nothing.
+    private const int ContactRoom = 512;
+    private HashSet<long> contacts = new(ContactRoom);
+    private HashSet<long> previousContacts = new(ContactRoom);
+    private readonly List<long> endedContacts = new(ContactRoom);
 
     private Collider[] live = new Collider[64];
     private int liveCount;

@@ -144,6 +144,11 @@ public sealed class PanelAnimation : Component, ISettingsCheck
             return;
         }
         if (IsHiding) return;
+        if (hideClip.Length > 0 && GetClip(hideClip) is { length: <= 0f })
+        {
+            Entity.SetActive(false); // a hide clip of no length: gone in this very frame
+            return;
+        }
         bool playingHide = hideClip.Length > 0
             ? PlayFromStart(hideClip, UIPlayDirection.Forward, hideAtEnd: true)
             : showClip.Length > 0 && Play(showClip, UIPlayDirection.Reverse, hideAtEnd: true);

@@ -170,7 +170,13 @@ public sealed class GameSettings : WorldSingleton<GameSettings>
     {
         string key = BindKeys[action];
         int fallback = DefaultBindings[action];
-        if (!Has(key, out int v)) return Free(fallback, action) ? fallback : NextFreeKey(action);
+        if (!Has(key, out int v))
+        {
+            if (Free(fallback, action)) return fallback;
+            int free = NextFreeKey(action);
+            Log.Warning($"Preferences: \"{key}\" is not set and its default, {KeyCodes.LabelOf(fallback)}, is bound to another action; the setting is {KeyCodes.LabelOf(free)}");
+            return free;
+        }
         string? reserved = KeyCodes.ReservedFor(v);
         string? taken = reserved == null && !Free(v, action) ? "a key already bound to another action" : null;
         if (reserved == null && taken == null) return v;

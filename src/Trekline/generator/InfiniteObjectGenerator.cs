@@ -84,6 +84,7 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
         turnScene = new SceneObject?[Locations];
         sceneTurnIndex = new int[Locations];
         infiniteObjectManager.GetObjectSizes(ref platformSizes, ref sceneSizes, ref largestSceneLength);
+        infiniteObjectHistory.WaitsForScenery = sceneSizes.Length > 0;
         infiniteObjectManager.GetObjectStartPositions(ref platformStartPosition, ref sceneStartPosition);
         stopObjectSpawns = false;
         spawnData = new ObjectSpawnData { largestScene = largestSceneLength, useWidthBuffer = true, section = 0, sectionTransition = false };
@@ -211,6 +212,7 @@ public sealed class InfiniteObjectGenerator : WorldSingleton<InfiniteObjectGener
     {
         bool isScene = kind == ObjectType.Scene;
         InfiniteObject obj = infiniteObjectManager.ObjectFromPool(localIndex, kind);
+        if (obj is PlatformObject platform) platform.SetPlacedSections(spawnData.section, spawnData.sectionTransition ? spawnData.prevSection : spawnData.section);
         Quaternion rotation = MathUtil.LookRotation(direction);
         obj.Orient(position + direction * (length / 2f), rotation);
         if (activateImmediately) obj.Activate();

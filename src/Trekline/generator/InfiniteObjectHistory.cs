@@ -128,6 +128,12 @@ public sealed class InfiniteObjectHistory : WorldSingleton<InfiniteObjectHistory
         else bottomPlatformObjectSpawned[(int)location] = infiniteObject;
     }
 
+    /// <summary>
+    /// Whether platforms wait in the per-location queue for scenery beside them. A catalogue without
+    /// scenery never places any, so its platforms are not queued at all: the queue would only grow.
+    /// </summary>
+    public bool WaitsForScenery { get; set; } = true;
+
     /// <summary>Grows the platform or scenery length of a location, kept to three decimals.</summary>
     public void AddTotalDistance(float amount, ObjectLocation location, bool isSceneObject, int section)
     {
@@ -135,7 +141,7 @@ public sealed class InfiniteObjectHistory : WorldSingleton<InfiniteObjectHistory
         if (!isSceneObject)
         {
             totalDistance[l] = ThreeDecimals(totalDistance[l] + amount);
-            platformDistanceDataMap[l].AddIndex(totalDistance[l], lastLocalIndex[l][(int)ObjectType.Platform], section);
+            if (WaitsForScenery) platformDistanceDataMap[l].AddIndex(totalDistance[l], lastLocalIndex[l][(int)ObjectType.Platform], section);
         }
         else
         {

@@ -20,6 +20,12 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     public Entity? mainMenuPanel, logoPanel;
     public Entity? inGameLeftPanel, inGameTopPanel, inGameRightPanel;
+
+    /// <summary>The HUD's power-up slot: shown only while a power-up runs.</summary>
+    public Entity? inGamePowerUpSlot;
+
+    /// <summary>"New best!" on the end-game screen, shown when the run beat the high score it started with.</summary>
+    public Entity? endGameNewBest;
     public Entity? revivePanel;
     public Entity? endGamePanel, storePanel, statsPanel, missionsPanel;
     public Entity? inGameMissionsPanel;
@@ -136,6 +142,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         inGameMissionsPlayAnimation?.PrepareEndMessages(); // the first announcement of a run allocates nothing
         SetActive(pausePanel, false);
         SetActive(tutorialPanel, false);
+        SetActive(inGamePowerUpSlot, false);
+        SetActive(endGameNewBest, false);
     }
 
     public void ShowGUI(GUIState state)
@@ -146,6 +154,8 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             case GUIState.InGame:
                 if (tutorialShown) SetActive(tutorialPanel, true);
                 SetActive(ActivePowerUpEntity, powerUpActive);
+                SetActive(inGamePowerUpSlot, powerUpActive);
+                if (previous != GUIState.Pause) bestBeforeRun = dataManager.GetHighScore();
                 SetInGameButtonsUsable(true);
                 break;
             case GUIState.EndGame:
@@ -188,8 +198,23 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
                 WriteText(missionsActiveMission3, missionsActiveMission3Text, ActiveMissionDescription(2));
                 break;
         }
+        // From the main menu the HUD comes in only once the menu has gone, so the two never overlap.
+        hudWaitsForMenu = state == GUIState.InGame && previous == GUIState.MainMenu && mainMenuPanel != null && mainMenuPanel.ActiveSelf;
         guiState = state;
         if (showPanelsByState) ShowPanelsOf(state);
+    }
+
+    /// <summary>The high score as it stood when the run started.</summary>
+    private int bestBeforeRun;
+
+    /// <summary>The HUD waits for the main menu to finish going (see <see cref="ShowGUI"/>).</summary>
+    private bool hudWaitsForMenu;
+
+    private void ShowHud(bool shown)
+    {
+        SetShown(inGameLeftPanel, shown);
+        SetShown(inGameTopPanel, shown);
+        SetShown(inGameRightPanel, shown);
     }
 
     private void ShowEndGame(GUIState previous)
@@ -198,6 +223,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         Write(endGameCoins, endGameCoinsText, dataManager.GetLevelCoins(true));
         WriteText(endGameMultiplier, endGameMultiplierText, MultiplierText(ScoreMultiplier()));
         Write(endGameHighScore, endGameHighScoreText, dataManager.GetHighScore());
+        SetActive(endGameNewBest, dataManager.GetScore(true) > bestBeforeRun);
         if (previous != GUIState.InGame) return;
         SetActive(endGamePanel, true);
         float length = 0f;
@@ -281,6 +307,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
             StopPowerUpProgress();
         }
         SetActive(ActivePowerUpEntity, active);
+        SetActive(inGamePowerUpSlot, active);
         powerUpActive = active;
     }
 
@@ -330,6 +357,15 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
 
     /// <summary>Whether the routine "UpdatePowerUpProgress" fills the slot.</summary>
     public bool IsPowerUpProgressRunning => IsRoutineRunning(UpdatePowerUpProgressRoutine);
+
+    protected override void OnFrame()
+    {
+        if (hudWaitsForMenu && (guiState != GUIState.InGame || mainMenuPanel == null || !mainMenuPanel.ActiveSelf))
+        {
+            hudWaitsForMenu = false;
+            if (guiState == GUIState.InGame && showPanelsByState) ShowHud(true);
+        }
+    }
 
     private void ShowPowerUpProgress()
     {
@@ -515,9 +551,7 @@ public sealed partial class GUIManager : WorldSingleton<GUIManager>
         bool revive = endGame && revivePanel != null && gameManager.RevivePending;
         SetShown(mainMenuPanel, menu);
         SetShown(logoPanel, menu);
-        SetShown(inGameLeftPanel, inGame);
-        SetShown(inGameTopPanel, inGame);
-        SetShown(inGameRightPanel, inGame);
+        ShowHud(inGame && !hudWaitsForMenu);
         SetShown(revivePanel, revive);
         SetShown(endGamePanel, endGame && !revive);
         SetShown(storePanel, state == GUIState.Store);

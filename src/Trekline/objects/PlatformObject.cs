@@ -32,6 +32,8 @@ public class PlatformObject : InfiniteObject
     private int collidableSpawnPosition;
     private bool requireLinkedSceneObject;
     private readonly List<CollidableObject> builtInCollidables = new();
+    private SectionDressing? dressing;
+    private int placedSection, entrySection;
 
     /// <summary>The collidables placed on the platform: they subscribe and leave on every placement, so a delegate would allocate.</summary>
     private readonly HandlerList<PlatformDeactivationHandler> deactivationHandlers = new();
@@ -68,6 +70,9 @@ public class PlatformObject : InfiniteObject
             CollidableObject c = builtInCollidables[i];
             if (c.Transform.Parent != null) c.SetStartParent(c.Transform.Parent);
         }
+        dressing = Entity.GetComponent<SectionDressing>();
+        dressing?.Prepare();
+        dressing?.Show(placedSection, entrySection);
         if (!straight && !leftTurn && !rightTurn)
         {
             Log.Warning(Entity.Name + " has no direction set.");
@@ -92,6 +97,20 @@ public class PlatformObject : InfiniteObject
             deactivationHandlers.Clear();
         }
         base.Deactivate();
+    }
+
+    /// <summary>The section the generator placed the platform in; its scenery shows that section's look.</summary>
+    public int PlacedSection => placedSection;
+
+    /// <summary>
+    /// Tells the platform the section it was placed in and, for a section transition, the section it
+    /// leads out of (otherwise the same one); its scenery shows their looks.
+    /// </summary>
+    public void SetPlacedSections(int section, int fromSection)
+    {
+        placedSection = section;
+        entrySection = fromSection;
+        dressing?.Show(section, fromSection);
     }
 
     public void EnableLinkedSceneObjectRequired() => requireLinkedSceneObject = true;

@@ -123,6 +123,9 @@ public sealed class ChaseController : WorldSingleton<ChaseController>
     /// <summary>Close after a hit; the start-of-run preview does not count.</summary>
     public bool IsVisible() => Time.Time < approachTime + visibleDuration;
 
+    /// <summary>Seconds the chaser stays close after its last approach; 0 when it is not close (a preview does not count).</summary>
+    public float CloseTimeLeft => MathF.Max(0f, approachTime + visibleDuration - Time.Time);
+
     /// <summary>The track was lowered by <paramref name="amount"/>: the chaser goes down with it.</summary>
     public void TransitionHeight(float amount)
     {

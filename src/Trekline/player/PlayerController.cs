@@ -286,6 +286,9 @@ public sealed partial class PlayerController : WorldSingleton<PlayerController>
     // ---- what the character stands on ----
 
     /// <summary>Whether the current platform turns (<paramref name="aboveTurn"/>) or slopes.</summary>
+    /// <summary>The platform under the character, as last found by the ground ray; null in the air over a gap.</summary>
+    public PlatformObject? CurrentPlatform => platformObject;
+
     public bool AbovePlatform(bool aboveTurn)
     {
         if (platformObject == null) return false;

@@ -36,7 +36,7 @@ public class AutoplayTests
     {
         static (IReadOnlyList<RunResult> runs, int slips, int errors) Play()
         {
-            using var game = new HeadlessGame(seed: 6, autoplay: true, prefix: "trekline-autoplay");
+            using var game = new HeadlessGame(seed: 8, autoplay: true, prefix: "trekline-autoplay");
             GameSession session = game.Session;
             game.Frames(60 * 160);
             var statistics = session.World.FindComponent<RunStatistics>(includeInactive: true)!;

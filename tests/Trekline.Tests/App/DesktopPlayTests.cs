@@ -52,15 +52,18 @@ public sealed class DesktopPlayTests : IDisposable
         GameSession session = Start(prefs: """
             {"MasterVolume": 40, "MusicVolume": 250, "Fullscreen": 1, "VSync": 0, "FrameCap": 45, "TiltSteering": 1,
              "PauseOnFocusLoss": 0, "ResumeCountdown": 1, "ReducedMotion": 1, "ColourBlindPalette": 7, "UiScale": 125,
-             "Bind.Jump": 73, "Bind.Slide": 73, "Bind.Left": 77, "Coins": 12}
+             "Bind.Jump": 73, "Bind.Slide": 73, "Bind.Left": 77, "Bind.Attack": 80, "Coins": 12}
             """);
         RunTo(session, 2.5);
         GameSettings s = GameSettings.For(session.World)!;
         Assert.Equal((40, 100, true, false, 0, true), (s.MasterVolume, s.MusicVolume, s.Fullscreen, s.VSync, s.FrameCap, s.TiltSteering));
         Assert.Equal((false, true, true, false, 125), (s.PauseOnFocusLoss, s.ResumeCountdown, s.ReducedMotion, s.ColourBlindPalette, s.UiScale));
         Assert.Equal((73, KeyCodes.S, KeyCodes.A), (s.GetBinding(BoundAction.Jump), s.GetBinding(BoundAction.Slide), s.GetBinding(BoundAction.Left)));
+        Assert.Equal(KeyCodes.P, s.GetBinding(BoundAction.Attack));
+        Assert.NotEqual(KeyCodes.P, s.GetBinding(BoundAction.Pause));
         // Out of range, not a choice, not a switch, a key taken by jump, a key kept for muting: each named.
-        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77" };
+        // Attack took pause's default P: pause, not stored, moves to a free key and says so.
+        string[] named = { "\"MusicVolume\"", "\"FrameCap\" is 45", "\"ColourBlindPalette\"", "\"Bind.Slide\" is 73", "\"Bind.Left\" is 77", "\"Bind.Pause\" is not set" };
         foreach (string key in named) Assert.Contains(warnings, w => w.Contains(key));
         Assert.DoesNotContain(warnings, w => w.Contains("\"MasterVolume\"") || w.Contains("\"UiScale\"") || w.Contains("\"Bind.Jump\""));
         Assert.False(InputController.instance!.swipeToMoveHorizontally); // tilt steering
@@ -335,6 +338,38 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.InRange(calm.bob, 0.3f * full.bob, 0.5f * full.bob);
         Assert.NotEqual(Vector2.Zero, full.menuOffset);
         Assert.Equal(Vector2.Zero, calm.menuOffset); // the menu fades in where it stands
+    }
+
+    [Fact]
+    public void A_gamepad_works_the_menus_and_plays_a_run_start_pauses_and_b_goes_back()
+    {
+        static string Tap(double at, string button) => $"{at:0.00} key-down {button}\n{at:0.00} key-up {button}\n";
+        GameSession session = Start(
+            Tap(2.5, "pad-down") + Tap(2.6, "pad-right") + Tap(2.7, "pad-right") + Tap(2.8, "pad-a") // MISSIONS, TOP 10, STORE
+            + Tap(3.5, "pad-b") // back to the menu
+            + Tap(4.1, "pad-a") // PLAY, where the focus is back
+            + Tap(6.0, "pad-a") + Tap(7.5, "pad-b") + Tap(9.0, "pad-right")
+            + Tap(10.0, "pad-start") + Tap(11.0, "pad-start") + Tap(12.0, "pad-start") + Tap(13.0, "pad-b"));
+        RunTo(session, 3.4);
+        Assert.Equal(GUIState.Store, GUIManager.instance!.State);
+        RunTo(session, 3.9);
+        Assert.Equal(GUIState.MainMenu, GUIManager.instance!.State);
+        RunTo(session, 4.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State);
+        PlayerController player = PlayerController.instance!;
+        RunTo(session, 6.1);
+        Assert.True(player.InAir()); // A jumps
+        RunTo(session, 7.6);
+        Assert.True(player.IsSliding); // B slides
+        RunTo(session, 9.4);
+        Assert.Equal(SlotPosition.Right, player.currentSlotPosition); // the D-pad changes lane
+        RunTo(session, 10.5);
+        Assert.Equal(GUIState.Pause, GUIManager.instance!.State); // Start pauses
+        RunTo(session, 11.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State); // and resumes
+        RunTo(session, 13.5);
+        Assert.Equal(GUIState.InGame, GUIManager.instance!.State); // B on the pause screen resumes too
+        Assert.Empty(warnings);
     }
 
     // ---- the window's focus ----

@@ -230,6 +230,16 @@ public class InfiniteObjectHistoryTests
     }
 
     [Fact]
+    public void Without_scenery_in_the_catalogue_platforms_wait_for_none_so_the_queue_never_grows()
+    {
+        var w = new TrackWorld();
+        w.History.WaitsForScenery = false;
+        for (int i = 0; i < 200; i++) w.Platform(ObjectLocation.Center, i % 2, 20f, section: 3);
+        Assert.Equal((-1, -1), (w.History.GetFirstPlatformIndex(), w.History.GetFirstPlatformSection()));
+        Assert.Equal(4000f, w.History.GetTotalDistance(false), 3);
+    }
+
+    [Fact]
     public void After_a_turn_platform_both_branches_start_from_the_centre_record_at_the_end_of_the_turn_platform()
     {
         var w = new TrackWorld();

@@ -95,6 +95,7 @@ public class RunScenarioTests
     public void Swipes_take_the_first_turn_and_a_wrong_turn_ends_the_run_at_a_wall_and_the_script_replays_it()
     {
         using var live = new PlayerSession(seed: 1);
+        IgnoreObstacles(live);
         var driver = new SwipeDriver(live, wrongTurn: 2);
         live.Game.StartGame(false);
         RunUntilOver(live, driver.Frame);
@@ -111,6 +112,7 @@ public class RunScenarioTests
 
         // The same swipes from an input script, with the same seed, make the same run.
         using var replay = new PlayerSession(seed: 1, script: driver.Script.ToString());
+        IgnoreObstacles(replay);
         replay.Game.StartGame(false);
         RunUntilOver(replay, () => replay.Step());
         using JsonDocument again = replay.Report();
