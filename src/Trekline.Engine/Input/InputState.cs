@@ -134,7 +134,8 @@ public sealed class InputState
 
     private string? pendingPressedKey;
 
-    public bool IsKeyRawDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Raw;
+    /// <summary>Whether the device holds the key now (before the frame's press and release bookkeeping); the input checks read it.</summary>
+    internal bool IsKeyRawDown(string key) => keys.TryGetValue(key, out KeyState? k) && k.Raw;
 
     private bool pointerRaw;
     private bool pointerPressPending;

@@ -18,12 +18,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (center == value) return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref center, value);
     }
 
     internal int PhysicsId { get; set; } = -1;
@@ -66,6 +61,14 @@ public abstract class Collider : Component
     private protected void ShapeChanged()
     {
         if (LiveIndex >= 0) EntityOrNull?.World?.Physics.Reshaped(this);
+    }
+
+    /// <summary>Sets a setting of the shape; a change reshapes a live collider, the same value does nothing.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        ShapeChanged();
     }
 
     internal override void EnabledFlagChanged()

@@ -52,8 +52,8 @@ public sealed class PhysicsWorld
     private Collider?[] nodeCollider = Array.Empty<Collider?>();
     private int freeNode = -1;
     private readonly List<Collider> large = new();
-    private readonly List<Collider> candidates = new();
-    private readonly List<Collider> moved = new();
+    private readonly List<Collider> candidates = new(ContactRoom);
+    private readonly List<Collider> moved = new(ContactRoom);
     private int visitStamp;
     private bool anyFiled;
     private int filedMinX, filedMinZ, filedMaxX, filedMaxZ;
@@ -460,8 +460,11 @@ public sealed class PhysicsWorld
 
     // ---- overlaps ----
 
-    /// <summary>Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
+    /// <summary>
+    /// Adds the colliders that overlap a sphere to <paramref name="results"/>, in registration order.
+    /// The game asks no such question; the broad-phase checks probe the grid with it.
+    /// </summary>
+    internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerTable.Everything)
     {
         WorldShape probe = WorldShape.Sphere(center, radius);
         int before = results.Count;
