@@ -201,23 +201,10 @@ public sealed class World
     }
 
     /// <summary>
-    /// Points the single-instance fields of this world's components (a public static field named
-    /// "instance" of the component's own type) back at them: after another world ran in between
-    /// (a demo, a replay), this world's managers answer again.
+    /// Points the static instance fields of this world's single managers back at them: after another
+    /// world ran in between (a demo, a replay, a ghost), this world's managers answer again.
     /// </summary>
-    public void ReclaimInstances()
-    {
-        for (int i = 0; i < components.Count; i++)
-        {
-            Component c = components[i];
-            if (c.IsDestroyed) continue;
-            Type type = c.GetType();
-            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy))
-            {
-                if (field.Name is "instance" or "instence" && field.FieldType.IsAssignableFrom(type) && !field.IsInitOnly) field.SetValue(null, c);
-            }
-        }
-    }
+    public void ReclaimInstances() => Singletons.ReclaimAll();
 
     /// <summary>The operating system suspended or resumed the application.</summary>
     public void SetApplicationSuspended(bool suspended)

@@ -7,7 +7,7 @@ namespace Trekline.Engine;
 /// <see cref="instance"/> is the last one created on this thread, kept for callers that have no
 /// world at hand; code that has one asks <see cref="For"/>, so two worlds never see each other's.
 /// </summary>
-public abstract class WorldSingleton<T> : Component where T : WorldSingleton<T>
+public abstract class WorldSingleton<T> : Component, IWorldSingleton where T : WorldSingleton<T>
 {
     private static readonly int Slot = WorldSingletons.NextSlot();
 
@@ -27,6 +27,15 @@ public abstract class WorldSingleton<T> : Component where T : WorldSingleton<T>
         instance = one;
     }
 
+    void IWorldSingleton.Reclaim()
+    {
+        instance = (T)this;
+        OnReclaimed();
+    }
+
+    /// <summary>This one became the thread's instance again (see <see cref="World.ReclaimInstances"/>); a subclass with a static field of its own points it here too.</summary>
+    protected virtual void OnReclaimed() { }
+
     /// <summary>When true, a later one in the same world leaves the place to the first.</summary>
     protected virtual bool FirstKeepsPlace => false;
 
@@ -44,6 +53,11 @@ public abstract class WorldSingleton<T> : Component where T : WorldSingleton<T>
     }
 }
 
+internal interface IWorldSingleton
+{
+    void Reclaim();
+}
+
 /// <summary>The world's one component of each <see cref="WorldSingleton{T}"/> type, by slot.</summary>
 public sealed class WorldSingletons
 {
@@ -53,6 +67,14 @@ public sealed class WorldSingletons
     internal static int NextSlot() => Interlocked.Increment(ref slots) - 1;
 
     internal Component? Get(int slot) => slot < items.Length ? items[slot] : null;
+
+    internal void ReclaimAll()
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i] is IWorldSingleton one && !items[i]!.IsDestroyed) one.Reclaim();
+        }
+    }
 
     internal void Set(int slot, Component? c)
     {

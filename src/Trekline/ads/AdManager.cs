@@ -38,6 +38,8 @@ public sealed class AdManager : WorldSingleton<AdManager>
         if (For(World) == this) instence = this;
     }
 
+    protected override void OnReclaimed() => instence = this;
+
     protected override void OnFirstActive()
     {
         AdServices services = World.Ads;
