@@ -8,6 +8,10 @@ namespace Trekline.Tests.App;
 /// <summary>The window's guests: the demo behind an idle menu, and watching a recorded run.</summary>
 public class SessionDirectorTests
 {
+    /// <summary>A session as the window makes it, for the director to make its guests with.</summary>
+    private static GameSession Window(Options o, Recording? r, IReadOnlyDictionary<string, int>? p) =>
+        GameSession.Create(o, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: true, sink: (_, _) => { }, replay: r, archive: !o.StoreNothing, startPreferences: p);
+
     private const int DemoWindowSeed = 1;
 
     private static string Hash(string path) => File.Exists(path) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))) : "none";
@@ -23,10 +27,8 @@ public class SessionDirectorTests
             File.WriteAllText(prefs, "{\"Coins\":40,\"HighScore\":10,\"PlayCount\":3,\"CharacterPurchased0\":1}");
             // A window started with a seed: its demos are seeded from it, the same games every time.
             var options = new Options { Seed = DemoWindowSeed, ContentDir = RepoPaths.Content, PrefsFile = prefs, ReplayDir = Path.Combine(folder, "replays") };
-            GameSession Create(Options o, Recording? r, IReadOnlyDictionary<string, int>? p) =>
-                GameSession.Create(o, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: true, sink: (_, _) => { }, replay: r, archive: !o.StoreNothing, startPreferences: p);
-            GameSession main = Create(options, null, null);
-            var director = new SessionDirector(main, Create);
+            GameSession main = Window(options, null, null);
+            var director = new SessionDirector(main, Window);
             float dt = options.FixedFrameTime;
             void Frame(bool pressed = false) => director.Update(dt, pressed).Frame(dt);
 
@@ -78,10 +80,8 @@ public class SessionDirectorTests
             File.WriteAllBytes(Path.Combine(replays, "watch.trekreplay"), recorded.ToRecording(recorded.RunStartStep, recorded.RunResults()).ToBytes());
 
             var options = new Options { ContentDir = RepoPaths.Content, PrefsFile = prefs, ReplayDir = replays };
-            GameSession Create(Options o, Recording? r, IReadOnlyDictionary<string, int>? p) =>
-                GameSession.Create(o, new NullScreenCapture(), null, new RecordingUrlOpener(), windowed: true, sink: (_, _) => { }, replay: r, archive: !o.StoreNothing, startPreferences: p);
-            GameSession main = Create(options, null, null);
-            var director = new SessionDirector(main, Create);
+            GameSession main = Window(options, null, null);
+            var director = new SessionDirector(main, Window);
             float dt = options.FixedFrameTime;
             void Frame(bool pressed = false) => director.Update(dt, pressed).Frame(dt);
             for (int i = 0; i < 60 * 3; i++) Frame();
